@@ -1,0 +1,99 @@
+using System.Collections;
+using Tessera.Engine.Diagnostics;
+using Tessera.Engine.Hosting;
+using Tessera.Engine.Timing;
+
+namespace Tessera.Engine.Core;
+
+/// <summary>
+/// A behaviour on a <see cref="SceneObject"/>. Lifecycle, always in this order and on the main thread:
+/// <list type="number">
+/// <item><see cref="OnCreated"/> once, the first time the object is active in a live hierarchy
+/// (after the scene builder or the template copy set the authored fields);</item>
+/// <item><see cref="OnEnabled"/> each time the component becomes enabled and its object active in hierarchy;</item>
+/// <item><see cref="OnStarted"/> once, before the first frame in which the component is enabled; when a scene loads,
+/// every component of it is created and enabled before any starts;</item>
+/// <item><see cref="OnDisabled"/> when it stops being enabled or its object stops being active in hierarchy,
+/// including on its way to destruction;</item>
+/// <item><see cref="OnDestroyed"/> once, when its object is destroyed (only if it was created).</item>
+/// </list>
+/// <see cref="OnApplicationPause"/> and <see cref="OnApplicationQuit"/> reach every created component.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+    internal bool IsCreated;
+    internal bool IsEnabledApplied;
+    internal bool IsStarted;
+    internal bool IsStartQueued;
+    internal bool IsDestroyedCalled;
+
+    /// <summary>The object this component stands on.</summary>
+    public SceneObject Object { get; internal set; } = null!;
+
+    /// <summary>The engine host running this component's object.</summary>
+    public EngineHost Host => Object.Host ?? throw new InvalidOperationException($"'{Object.Name}' is not part of a running host.");
+
+    /// <summary>The object's rectangle transform.</summary>
+    public RectTransform Transform => Object.Transform;
+
+    /// <summary>The host's log.</summary>
+    protected Log Log => Host.Log;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+            {
+                return;
+            }
+
+            _enabled = value;
+            Object.Host?.Lifecycle.ApplyEnabledState(this);
+        }
+    }
+
+    /// <summary>True while the component is enabled and its object is active in a live hierarchy.</summary>
+    public bool IsActiveAndEnabled => _enabled && Object.IsLive && Object.ActiveInHierarchy;
+
+    public T? GetComponent<T>() where T : class => Object.GetComponent<T>();
+
+    protected internal virtual void OnCreated() { }
+    protected internal virtual void OnEnabled() { }
+    protected internal virtual void OnStarted() { }
+    protected internal virtual void OnDisabled() { }
+    protected internal virtual void OnDestroyed() { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnApplicationQuit() { }
+
+    /// <summary>Starts a routine owned by this component; it stops when the object is deactivated or destroyed.</summary>
+    public Routine StartRoutine(IEnumerator steps) => Host.Routines.Start(this, steps);
+
+    public void StopRoutine(Routine routine) => routine.Stop();
+
+    public void StopAllRoutines() => Host.Routines.StopAll(this);
+
+    /// <summary>
+    /// Completes after <paramref name="seconds"/> of scaled time. When the object is deactivated or destroyed
+    /// first, the task never completes, so the awaiting code simply stops, as a stopped routine does.
+    /// </summary>
+    public Task WaitAsync(float seconds)
+    {
+        var done = new TaskCompletionSource();
+        StartRoutine(WaitThen(seconds, done));
+        return done.Task;
+    }
+
+    private static IEnumerator WaitThen(float seconds, TaskCompletionSource done)
+    {
+        yield return new WaitSeconds(seconds);
+        done.SetResult();
+    }
+
+    /// <summary>Runs asynchronous work fire-and-forget; a failure is logged as unhandled.</summary>
+    protected void Forget(Task work) => work.Forget(Host.Log);
+
+    public override string ToString() => $"{GetType().Name} on '{Object?.Name}'";
+}

@@ -1,0 +1,335 @@
+using Tessera.Engine.App;
+using Tessera.Engine.Core;
+using Tessera.Engine.Diagnostics;
+using Tessera.Engine.Physics2D;
+using Tessera.Engine.Prefs;
+using Tessera.Engine.Scenes;
+using Tessera.Engine.Timing;
+using Tessera.Engine.UI;
+
+namespace Tessera.Engine.Hosting;
+
+/// <summary>
+/// One running game: its scenes, kept objects, clock, log, preferences and input. The desktop window and
+/// the headless test host both drive it through <see cref="RunFrame"/>, whose phases run in this order:
+/// pending starts, input and UI events, trigger contacts, timed waits, main-thread continuations,
+/// per-frame updates, destroys, scene requests.
+/// </summary>
+public sealed class EngineHost : IDisposable
+{
+    public const string LogFileName = "tessera.log";
+
+    private readonly List<SceneObject> _kept = [];
+    private readonly List<IFrameUpdate> _frameUpdates = [];
+    private readonly List<IFrameUpdate> _updateBatch = [];
+    private bool _quit;
+
+    public EngineHost(EngineOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        App = options.App;
+        Directory.CreateDirectory(App.DataFolder);
+        Log = new Log(Path.Combine(App.DataFolder, LogFileName), options.LogToConsole);
+        MainThread = new MainThreadContext(Log.Unhandled);
+        SynchronizationContext.SetSynchronizationContext(MainThread);
+        Random = new GameRandom(options.RandomSeed);
+        Preferences = new Preferences(App.DataFolder, Log);
+        Browser = options.Browser ?? new SystemBrowser(Log);
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineRunner(Log);
+        Scenes = new SceneManager(this, options.Scenes);
+        Triggers = new TriggerWorld(this);
+        Input = new PointerInput(this);
+        Current = this;
+    }
+
+    /// <summary>The host most recently created; for the few static operations that have no component.</summary>
+    public static EngineHost? Current { get; private set; }
+
+    public AppInfo App { get; }
+
+    public Log Log { get; }
+
+    public GameTime Time { get; } = new();
+
+    public GameRandom Random { get; }
+
+    public Preferences Preferences { get; }
+
+    public IBrowser Browser { get; }
+
+    public SceneManager Scenes { get; }
+
+    public RoutineRunner Routines { get; }
+
+    public MainThreadContext MainThread { get; }
+
+    public TriggerWorld Triggers { get; }
+
+    public PointerInput Input { get; }
+
+    /// <summary>Objects kept across scene loads.</summary>
+    public IReadOnlyList<SceneObject> KeptObjects => _kept;
+
+    /// <summary>True while <see cref="RunFrame"/> runs.</summary>
+    public bool InFrame { get; private set; }
+
+    internal Lifecycle Lifecycle { get; }
+
+    /// <summary>Every live root: the open scenes' roots, then the kept objects.</summary>
+    public IEnumerable<SceneObject> LiveRoots
+    {
+        get
+        {
+            foreach (var scene in Scenes.OpenScenes)
+            {
+                foreach (var root in scene.Roots)
+                {
+                    yield return root;
+                }
+            }
+
+            foreach (var kept in _kept)
+            {
+                yield return kept;
+            }
+        }
+    }
+
+    public void RegisterFrameUpdate(IFrameUpdate update)
+    {
+        if (!_frameUpdates.Contains(update))
+        {
+            _frameUpdates.Add(update);
+        }
+    }
+
+    public void UnregisterFrameUpdate(IFrameUpdate update) => _frameUpdates.Remove(update);
+
+    /// <summary>Runs one frame of <paramref name="deltaSeconds"/> real seconds.</summary>
+    public void RunFrame(float deltaSeconds)
+    {
+        if (InFrame)
+        {
+            throw new InvalidOperationException("A frame is already running.");
+        }
+
+        SynchronizationContext.SetSynchronizationContext(MainThread);
+        InFrame = true;
+        try
+        {
+            Time.Advance(deltaSeconds);
+            Lifecycle.RunPendingStarts();
+            Input.Dispatch();
+            Lifecycle.RunPendingStarts();
+            Triggers.Step();
+            Routines.Tick(Time.DeltaTime, Time.UnscaledDeltaTime);
+            MainThread.Pump();
+            RunFrameUpdates();
+            Lifecycle.FlushDestroys();
+        }
+        finally
+        {
+            InFrame = false;
+        }
+
+        Scenes.ApplyPending();
+        Lifecycle.FlushDestroys();
+    }
+
+    private void RunFrameUpdates()
+    {
+        _updateBatch.AddRange(_frameUpdates);
+        foreach (var update in _updateBatch)
+        {
+            if (!_frameUpdates.Contains(update))
+            {
+                continue;
+            }
+
+            try
+            {
+                update.FrameUpdate(Time.DeltaTime, Time.UnscaledDeltaTime);
+            }
+            catch (Exception failure)
+            {
+                Log.Exception(failure);
+            }
+        }
+
+        _updateBatch.Clear();
+    }
+
+    /// <summary>Creates a copy of a template in its current state, under <paramref name="parent"/> (or in the active scene).
+    /// A live copy is created and enabled at once and starts before the next frame.</summary>
+    public SceneObject Instantiate(SceneObject template, SceneObject? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        var copy = TemplateCopier.Copy(template, this);
+        if (parent is not null)
+        {
+            copy.AttachTo(parent, keepWorldPosition: false);
+            SetScene(copy, parent.Scene);
+            if (parent.IsLive)
+            {
+                MarkLive(copy);
+                Lifecycle.ApplyActiveChange(copy, copy.ActiveInHierarchy);
+            }
+        }
+        else if (Scenes.ActiveScene is { } scene)
+        {
+            copy.Scene = scene;
+            SetScene(copy, scene);
+            scene.AddRoot(copy);
+            MarkLive(copy);
+            Lifecycle.ApplyActiveChange(copy, copy.ActiveInHierarchy);
+        }
+
+        return copy;
+    }
+
+    /// <summary>Creates a live root object in the active scene.</summary>
+    public SceneObject CreateObject(string name)
+    {
+        var scene = Scenes.ActiveScene ?? throw new InvalidOperationException("No scene is open.");
+        return scene.CreateObject(name);
+    }
+
+    /// <summary>Creates a template: a detached tree that is never live and only copied.</summary>
+    public static SceneObject CreateTemplate(string name) => new(name, null) { IsTemplate = true };
+
+    /// <summary>Destroys an object and its children. It counts as absent at once; its callbacks run at the end of the frame.</summary>
+    public void Destroy(SceneObject target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        Lifecycle.Destroy(target);
+        if (!InFrame)
+        {
+            Lifecycle.FlushDestroys();
+        }
+    }
+
+    /// <summary>Keeps a root object (or the root of its tree) alive across scene loads.</summary>
+    public void KeepAcrossScenes(SceneObject target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var root = target;
+        while (root.Parent is not null)
+        {
+            root = root.Parent;
+        }
+
+        if (_kept.Contains(root) || root.IsDestroyed)
+        {
+            return;
+        }
+
+        root.Scene?.RemoveRoot(root);
+        SetScene(root, null);
+        _kept.Add(root);
+    }
+
+    internal void ForgetKept(SceneObject target) => _kept.Remove(target);
+
+    /// <summary>The first live, active object with this tag, searching open scenes then kept objects.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var root in LiveRoots)
+        {
+            var found = FindWithTag(root, tag);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    private static SceneObject? FindWithTag(SceneObject node, string tag)
+    {
+        if (!node.ActiveInHierarchy || node.IsDestroyed)
+        {
+            return null;
+        }
+
+        if (node.Tag == tag)
+        {
+            return node;
+        }
+
+        foreach (var child in node.ChildList)
+        {
+            var found = FindWithTag(child, tag);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The first live component of the type in any open scene or kept object.</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var root in LiveRoots)
+        {
+            var found = root.GetComponentsInChildren<T>();
+            if (found.Count > 0)
+            {
+                return found[0];
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The app went to the background (true) or came back (false).</summary>
+    public void Pause(bool paused)
+    {
+        Lifecycle.Broadcast(LiveRoots, paused ? static c => c.OnApplicationPause(true) : static c => c.OnApplicationPause(false));
+        MainThread.Pump();
+    }
+
+    /// <summary>The app is quitting: every component hears it, then the preferences are written.</summary>
+    public void Quit()
+    {
+        if (_quit)
+        {
+            return;
+        }
+
+        _quit = true;
+        Lifecycle.Broadcast(LiveRoots, static c => c.OnApplicationQuit());
+        MainThread.Pump();
+        Preferences.Flush();
+    }
+
+    public void Dispose()
+    {
+        Log.Dispose();
+        if (Current == this)
+        {
+            Current = null;
+        }
+    }
+
+    private static void MarkLive(SceneObject node)
+    {
+        node.IsLive = true;
+        foreach (var child in node.ChildList)
+        {
+            MarkLive(child);
+        }
+    }
+
+    private static void SetScene(SceneObject node, Scene? scene)
+    {
+        node.Scene = scene;
+        foreach (var child in node.ChildList)
+        {
+            SetScene(child, scene);
+        }
+    }
+}

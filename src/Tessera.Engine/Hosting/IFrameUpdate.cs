@@ -1,0 +1,10 @@
+namespace Tessera.Engine.Hosting;
+
+/// <summary>
+/// Per-frame work of the platform layers (feedback players); game code has none.
+/// Register in OnEnabled and unregister in OnDisabled through <see cref="EngineHost.FrameUpdates"/>.
+/// </summary>
+public interface IFrameUpdate
+{
+    void FrameUpdate(float deltaTime, float unscaledDeltaTime);
+}

@@ -1,0 +1,279 @@
+using Tessera.Engine.Core;
+using Tessera.Engine.Diagnostics;
+
+namespace Tessera.Engine.Hosting;
+
+/// <summary>Runs the component callbacks in the documented order; every callback failure is logged, not thrown.</summary>
+internal sealed class Lifecycle(EngineHost host)
+{
+    private readonly List<Component> _pendingStarts = [];
+    private readonly List<Component> _startBatch = [];
+    private readonly List<SceneObject> _pendingDestroys = [];
+    private readonly List<SceneObject> _destroyBatch = [];
+
+    private Log Log => host.Log;
+
+    /// <summary>Creates (once) and enables a component whose object just became active in a live hierarchy.</summary>
+    public void Awaken(Component component)
+    {
+        var owner = component.Object;
+        if (!component.IsCreated)
+        {
+            component.IsCreated = true;
+            Invoke(component, static c => c.OnCreated());
+        }
+
+        // A component that destroyed its own object while being created (a duplicate singleton) never enables.
+        if (owner.IsDestroyed || !owner.IsLive)
+        {
+            return;
+        }
+
+        if (component.Enabled && owner.ActiveInHierarchy && !component.IsEnabledApplied)
+        {
+            component.IsEnabledApplied = true;
+            Invoke(component, static c => c.OnEnabled());
+            QueueStart(component);
+        }
+    }
+
+    public void ApplyEnabledState(Component component)
+    {
+        var owner = component.Object;
+        if (!owner.IsLive)
+        {
+            return;
+        }
+
+        if (component.Enabled)
+        {
+            if (owner.ActiveInHierarchy && !owner.IsDestroyed)
+            {
+                Awaken(component);
+            }
+        }
+        else
+        {
+            Disable(component);
+        }
+    }
+
+    /// <summary>Runs enable or disable callbacks over a subtree whose active-in-hierarchy state just changed.</summary>
+    public void ApplyActiveChange(SceneObject root, bool nowActive)
+    {
+        if (!root.IsLive)
+        {
+            return;
+        }
+
+        if (nowActive)
+        {
+            if (!root.ActiveSelf || root.IsDestroyed)
+            {
+                return;
+            }
+
+            // Snapshots: callbacks may add components or children.
+            foreach (var component in root.ComponentList.ToArray())
+            {
+                if (!root.ActiveInHierarchy || root.IsDestroyed)
+                {
+                    return;
+                }
+
+                Awaken(component);
+            }
+
+            foreach (var child in root.ChildList.ToArray())
+            {
+                if (child.Parent == root && root.ActiveInHierarchy)
+                {
+                    ApplyActiveChange(child, true);
+                }
+            }
+        }
+        else
+        {
+            DisableSubtree(root);
+        }
+    }
+
+    private void DisableSubtree(SceneObject root)
+    {
+        host.Routines.StopAllOn(root);
+        foreach (var component in root.ComponentList.ToArray())
+        {
+            Disable(component);
+        }
+
+        foreach (var child in root.ChildList.ToArray())
+        {
+            // Children that were already inactive had nothing enabled.
+            if (child.ActiveSelf)
+            {
+                DisableSubtree(child);
+            }
+        }
+    }
+
+    private void Disable(Component component)
+    {
+        if (!component.IsEnabledApplied)
+        {
+            return;
+        }
+
+        component.IsEnabledApplied = false;
+        Invoke(component, static c => c.OnDisabled());
+    }
+
+    public void QueueStart(Component component)
+    {
+        if (component.IsStarted || component.IsStartQueued)
+        {
+            return;
+        }
+
+        component.IsStartQueued = true;
+        _pendingStarts.Add(component);
+    }
+
+    /// <summary>Starts every component that was enabled since the last call, before the frame's work.</summary>
+    public void RunPendingStarts()
+    {
+        while (_pendingStarts.Count > 0)
+        {
+            _startBatch.AddRange(_pendingStarts);
+            _pendingStarts.Clear();
+            foreach (var component in _startBatch)
+            {
+                component.IsStartQueued = false;
+                if (!component.IsStarted && component.IsEnabledApplied && !component.Object.IsDestroyed)
+                {
+                    component.IsStarted = true;
+                    Invoke(component, static c => c.OnStarted());
+                }
+            }
+
+            _startBatch.Clear();
+        }
+    }
+
+    /// <summary>Marks the object destroyed now; its callbacks run at the end of the frame.</summary>
+    public void Destroy(SceneObject target)
+    {
+        if (target.IsDestroyed)
+        {
+            return;
+        }
+
+        MarkDestroyed(target);
+        if (target.IsLive)
+        {
+            _pendingDestroys.Add(target);
+        }
+        else
+        {
+            target.DetachFromParent();
+        }
+    }
+
+    private static void MarkDestroyed(SceneObject target)
+    {
+        target.IsDestroyed = true;
+        foreach (var child in target.ChildList)
+        {
+            MarkDestroyed(child);
+        }
+    }
+
+    public void FlushDestroys()
+    {
+        while (_pendingDestroys.Count > 0)
+        {
+            _destroyBatch.AddRange(_pendingDestroys);
+            _pendingDestroys.Clear();
+            foreach (var target in _destroyBatch)
+            {
+                DestroyNow(target);
+            }
+
+            _destroyBatch.Clear();
+        }
+    }
+
+    /// <summary>Disables, then destroys, a subtree at once (scene unloads use this).</summary>
+    public void DestroyNow(SceneObject target)
+    {
+        if (!target.IsLive)
+        {
+            return;
+        }
+
+        MarkDestroyed(target);
+        DisableSubtree(target);
+        RunDestroyCallbacks(target);
+        target.DetachFromParent();
+        host.ForgetKept(target);
+    }
+
+    private void RunDestroyCallbacks(SceneObject node)
+    {
+        node.IsLive = false;
+        foreach (var component in node.ComponentList.ToArray())
+        {
+            if (component.IsCreated && !component.IsDestroyedCalled)
+            {
+                component.IsDestroyedCalled = true;
+                Invoke(component, static c => c.OnDestroyed());
+            }
+        }
+
+        foreach (var child in node.ChildList.ToArray())
+        {
+            RunDestroyCallbacks(child);
+        }
+    }
+
+    /// <summary>Sends pause or quit to every created component of the live objects that are active.</summary>
+    public void Broadcast(IEnumerable<SceneObject> roots, Action<Component> callback)
+    {
+        foreach (var root in roots.ToArray())
+        {
+            BroadcastTo(root, callback);
+        }
+    }
+
+    private void BroadcastTo(SceneObject node, Action<Component> callback)
+    {
+        if (!node.IsLive || !node.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        foreach (var component in node.ComponentList.ToArray())
+        {
+            if (component.IsCreated)
+            {
+                Invoke(component, callback);
+            }
+        }
+
+        foreach (var child in node.ChildList.ToArray())
+        {
+            BroadcastTo(child, callback);
+        }
+    }
+
+    public void Invoke(Component component, Action<Component> callback)
+    {
+        try
+        {
+            callback(component);
+        }
+        catch (Exception failure)
+        {
+            Log.Exception(failure);
+        }
+    }
+}

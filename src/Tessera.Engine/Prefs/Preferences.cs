@@ -1,0 +1,126 @@
+using System.Text.Json;
+using Tessera.Engine.Diagnostics;
+
+namespace Tessera.Engine.Prefs;
+
+/// <summary>
+/// Local key-value preferences: 32-bit integers and strings, kept in memory until <see cref="Flush"/>.
+/// One JSON file in the data folder, written atomically. A damaged or unreadable file is logged, kept
+/// aside under another name and replaced by defaults: the game never stops for it.
+/// </summary>
+public sealed class Preferences
+{
+    public const string FileName = "preferences.json";
+
+    private readonly string _path;
+    private readonly Log _log;
+    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
+    private bool _dirty;
+
+    public Preferences(string dataFolder, Log log)
+    {
+        _path = Path.Combine(dataFolder, FileName);
+        _log = log;
+        Load();
+    }
+
+    public string FilePath => _path;
+
+    public int GetInt(string key, int fallback = 0) => _ints.TryGetValue(key, out var value) ? value : fallback;
+
+    public string GetString(string key, string fallback = "") => _strings.TryGetValue(key, out var value) ? value : fallback;
+
+    public bool HasKey(string key) => _ints.ContainsKey(key) || _strings.ContainsKey(key);
+
+    public void SetInt(string key, int value)
+    {
+        _strings.Remove(key);
+        _ints[key] = value;
+        _dirty = true;
+    }
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        _ints.Remove(key);
+        _strings[key] = value;
+        _dirty = true;
+    }
+
+    public void DeleteKey(string key) => _dirty |= _ints.Remove(key) | _strings.Remove(key);
+
+    /// <summary>Writes the values to disk: temporary file, flushed, then renamed over the old one.</summary>
+    public void Flush()
+    {
+        if (!_dirty && File.Exists(_path))
+        {
+            return;
+        }
+
+        var temporary = _path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+            var document = new PreferenceFile { Ints = new(_ints), Strings = new(_strings) };
+            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                JsonSerializer.Serialize(stream, document, PreferenceJson.Default.PreferenceFile);
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temporary, _path, overwrite: true);
+            _dirty = false;
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"Preferences could not be written to '{_path}': {failure.Message}");
+        }
+    }
+
+    private void Load()
+    {
+        if (!File.Exists(_path))
+        {
+            return;
+        }
+
+        try
+        {
+            using var stream = File.OpenRead(_path);
+            var document = JsonSerializer.Deserialize(stream, PreferenceJson.Default.PreferenceFile)
+                ?? throw new JsonException("The file holds no preferences.");
+            foreach (var (key, value) in document.Ints ?? [])
+            {
+                _ints[key] = value;
+            }
+
+            foreach (var (key, value) in document.Strings ?? [])
+            {
+                _strings[key] = value ?? throw new JsonException($"Preference '{key}' has no value.");
+            }
+        }
+        catch (Exception failure) when (failure is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            _ints.Clear();
+            _strings.Clear();
+            var kept = KeepAside();
+            _log.Error($"Preferences file '{_path}' is damaged ({failure.Message}); defaults are used"
+                + (kept is null ? "." : $" and the old file is kept as '{kept}'."));
+        }
+    }
+
+    private string? KeepAside()
+    {
+        try
+        {
+            var aside = $"{_path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmssfff}";
+            File.Move(_path, aside);
+            return aside;
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+}

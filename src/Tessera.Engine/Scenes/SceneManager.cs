@@ -1,0 +1,148 @@
+using Tessera.Engine.Hosting;
+
+namespace Tessera.Engine.Scenes;
+
+/// <summary>How a scene load treats the scenes already open.</summary>
+public enum SceneLoadMode
+{
+    /// <summary>Every open scene is unloaded first; only kept objects survive.</summary>
+    Single,
+
+    /// <summary>The scene opens beside the others.</summary>
+    Additive,
+}
+
+/// <summary>
+/// Opens and closes scenes from the build list. A request made during a frame is carried out at the end of
+/// that frame, so no callback ever sees the hierarchy change under an iteration in progress.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly EngineHost _host;
+    private readonly List<Scene> _open = [];
+    private readonly Queue<(Action Apply, TaskCompletionSource Done)> _requests = new();
+
+    internal SceneManager(EngineHost host, SceneBuildList buildList)
+    {
+        _host = host;
+        BuildList = buildList;
+    }
+
+    public SceneBuildList BuildList { get; }
+
+    public IReadOnlyList<Scene> OpenScenes => _open;
+
+    /// <summary>The scene that objects created without a parent join: the first open one.</summary>
+    public Scene? ActiveScene => _open.Count > 0 ? _open[0] : null;
+
+    public Scene? Find(string name) => _open.Find(scene => scene.Name == name);
+
+    /// <summary>Loads a scene by name; an unknown name is logged and refused with <see cref="SceneNotFoundException"/>.</summary>
+    public Task LoadAsync(string name, SceneLoadMode mode = SceneLoadMode.Single)
+    {
+        var build = BuildList.Find(name);
+        if (build is null)
+        {
+            var refused = new SceneNotFoundException(name);
+            _host.Log.Error(refused.Message);
+            return Task.FromException(refused);
+        }
+
+        return Enqueue(() => Open(name, build, mode));
+    }
+
+    /// <summary>Unloads an open scene by name; unknown or closed names are refused.</summary>
+    public Task UnloadAsync(string name)
+    {
+        if (!BuildList.Contains(name))
+        {
+            var refused = new SceneNotFoundException(name);
+            _host.Log.Error(refused.Message);
+            return Task.FromException(refused);
+        }
+
+        return Enqueue(() =>
+        {
+            var scene = Find(name) ?? throw new InvalidOperationException($"Scene '{name}' is not open.");
+            Close(scene);
+        });
+    }
+
+    private Task Enqueue(Action apply)
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _requests.Enqueue((apply, done));
+        if (!_host.InFrame)
+        {
+            ApplyPending();
+        }
+
+        return done.Task;
+    }
+
+    internal void ApplyPending()
+    {
+        while (_requests.Count > 0)
+        {
+            var (apply, done) = _requests.Dequeue();
+            try
+            {
+                apply();
+                done.SetResult();
+            }
+            catch (Exception failure)
+            {
+                _host.Log.Exception(failure);
+                done.SetException(failure);
+            }
+        }
+    }
+
+    private void Open(string name, Action<Scene> build, SceneLoadMode mode)
+    {
+        if (mode == SceneLoadMode.Single)
+        {
+            foreach (var scene in _open.ToArray())
+            {
+                Close(scene);
+            }
+        }
+
+        var opened = new Scene(name, _host);
+        build(opened);
+        _open.Add(opened);
+        opened.IsLoaded = true;
+        var roots = opened.Roots.ToArray();
+        foreach (var root in roots)
+        {
+            MarkLive(root);
+        }
+
+        foreach (var root in roots)
+        {
+            _host.Lifecycle.ApplyActiveChange(root, true);
+        }
+
+        _host.Log.Info($"Scene '{name}' loaded.");
+    }
+
+    private static void MarkLive(Core.SceneObject node)
+    {
+        node.IsLive = true;
+        foreach (var child in node.ChildList)
+        {
+            MarkLive(child);
+        }
+    }
+
+    private void Close(Scene scene)
+    {
+        _open.Remove(scene);
+        foreach (var root in scene.Roots.ToArray())
+        {
+            _host.Lifecycle.DestroyNow(root);
+        }
+
+        scene.IsLoaded = false;
+    }
+}

@@ -1,0 +1,46 @@
+using Tessera.Engine.Core;
+
+namespace Tessera.Engine.UI;
+
+/// <summary>A clickable control. Listeners run in the order they were added, on the main thread.</summary>
+public sealed class Button : Component, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
+{
+    private readonly List<Action> _listeners = [];
+    [Authored] private bool _interactable = true;
+
+    public bool Interactable { get => _interactable; set => _interactable = value; }
+
+    /// <summary>True between a press and its release; the renderer shows it darker.</summary>
+    public bool IsPressed { get; private set; }
+
+    /// <summary>Interactable here and not turned off by a group above.</summary>
+    public bool IsInteractable => _interactable && GroupAlpha.IsInteractable(Object);
+
+    public void AddListener(Action listener) => _listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
+
+    public void RemoveListener(Action listener) => _listeners.Remove(listener);
+
+    public void RemoveAllListeners() => _listeners.Clear();
+
+    /// <summary>Presses the button as a click would: nothing happens while it is not interactable.</summary>
+    public void Click()
+    {
+        if (!IsActiveAndEnabled || !IsInteractable)
+        {
+            return;
+        }
+
+        foreach (var listener in _listeners.ToArray())
+        {
+            listener();
+        }
+    }
+
+    void IPointerClickHandler.OnPointerClick(PointerEventData pointer) => Click();
+
+    void IPointerDownHandler.OnPointerDown(PointerEventData pointer) => IsPressed = IsInteractable;
+
+    void IPointerUpHandler.OnPointerUp(PointerEventData pointer) => IsPressed = false;
+
+    protected internal override void OnDisabled() => IsPressed = false;
+}

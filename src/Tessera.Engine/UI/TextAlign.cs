@@ -1,0 +1,8 @@
+namespace Tessera.Engine.UI;
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}
