@@ -1,0 +1,26 @@
+using System.Net;
+
+namespace Tessera.Services.Accounts;
+
+/// <summary>One HTTP request as the loopback listener reads it.</summary>
+internal sealed record LoopbackRequest(string Method, string Path, IReadOnlyDictionary<string, string> Query, IReadOnlyDictionary<string, string> Headers, string Body)
+{
+    public string? Header(string name) => Headers.GetValueOrDefault(name.ToLowerInvariant());
+
+    public IReadOnlyDictionary<string, string> Form() => ParseFields(Body);
+
+    /// <summary>Fields of a query string or a url-encoded form; the first of repeated names wins.</summary>
+    public static IReadOnlyDictionary<string, string> ParseFields(string text)
+    {
+        var fields = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var pair in text.Split('&', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var split = pair.IndexOf('=', StringComparison.Ordinal);
+            var name = WebUtility.UrlDecode(split < 0 ? pair : pair[..split]);
+            var value = split < 0 ? "" : WebUtility.UrlDecode(pair[(split + 1)..]);
+            fields.TryAdd(name, value);
+        }
+
+        return fields;
+    }
+}

@@ -1,0 +1,82 @@
+using Microsoft.Data.Sqlite;
+using Tessera.Services.Core;
+using Tessera.Services.SignIn;
+
+namespace Tessera.Services.Backend;
+
+internal sealed partial class EmbeddedBackend
+{
+    private static readonly TimeSpan AccountTokenLifetime = TimeSpan.FromHours(1);
+
+    /// <summary>
+    /// Signs in to a player account by name and password, creating the account when the name is
+    /// new. Gives an account token, or null when the password does not match.
+    /// </summary>
+    public string? SignInToAccount(string name, string password) => Write((c, t) =>
+    {
+        var accountId = VerifyAccount(c, t, name, password, createWhenMissing: true);
+        if (accountId is null)
+        {
+            return null;
+        }
+
+        var token = SecretTokens.NewToken();
+        var now = NowMilliseconds;
+        Execute(c, t, "DELETE FROM account_tokens WHERE account_id = $account AND expires_at <= $now;", ("$account", accountId), ("$now", now));
+        Execute(c, t, "INSERT INTO account_tokens (token_hash, account_id, expires_at) VALUES ($hash, $account, $expires);",
+            ("$hash", SecretTokens.Hash(token)), ("$account", accountId), ("$expires", now + (long)AccountTokenLifetime.TotalMilliseconds));
+        return token;
+    });
+
+    /// <summary>What the account portal shows, or null when name and password do not match an account.</summary>
+    public AccountPortalView? GetAccountPortal(string name, string password) => Read((c, t) =>
+    {
+        var accountId = VerifyAccount(c, t, name, password, createWhenMissing: false);
+        if (accountId is null)
+        {
+            return null;
+        }
+
+        var created = Convert.ToInt64(Scalar(c, t, "SELECT created_at FROM accounts WHERE id = $id;", ("$id", accountId)), System.Globalization.CultureInfo.InvariantCulture);
+        var linked = Convert.ToInt32(Scalar(c, t, "SELECT COUNT(*) FROM linked_identities WHERE type_id = $type AND user_id = $user;",
+            ("$type", LinkedIdentity.PlayerAccountTypeId), ("$user", accountId)), System.Globalization.CultureInfo.InvariantCulture);
+        return new AccountPortalView(name, FromMilliseconds(created), linked);
+    });
+
+    private string? VerifyAccount(SqliteConnection c, SqliteTransaction t, string name, string password, bool createWhenMissing)
+    {
+        using (var command = Command(c, t, "SELECT id, password_salt, password_hash FROM accounts WHERE name = $name;", ("$name", name)))
+        using (var reader = command.ExecuteReader())
+        {
+            if (reader.Read())
+            {
+                var salt = (byte[])reader.GetValue(1);
+                var hash = (byte[])reader.GetValue(2);
+                return SecretTokens.PasswordMatches(password, salt, hash) ? reader.GetString(0) : null;
+            }
+        }
+
+        if (!createWhenMissing)
+        {
+            return null;
+        }
+
+        var accountId = SecretTokens.NewId();
+        var newSalt = SecretTokens.NewSalt();
+        Execute(c, t, "INSERT INTO accounts (id, name, password_salt, password_hash, created_at) VALUES ($id, $name, $salt, $hash, $now);",
+            ("$id", accountId), ("$name", name), ("$salt", newSalt), ("$hash", SecretTokens.HashPassword(password, newSalt)), ("$now", NowMilliseconds));
+        return accountId;
+    }
+
+    private string ResolveAccountToken(SqliteConnection c, SqliteTransaction t, string accountToken)
+    {
+        using var command = Command(c, t, "SELECT account_id, expires_at FROM account_tokens WHERE token_hash = $hash;", ("$hash", SecretTokens.Hash(accountToken)));
+        using var reader = command.ExecuteReader();
+        if (!reader.Read() || reader.GetInt64(1) <= NowMilliseconds)
+        {
+            throw new SignInException(ServiceErrorCode.InvalidAccountToken, "The account token is not valid.");
+        }
+
+        return reader.GetString(0);
+    }
+}

@@ -1,0 +1,121 @@
+using System.Text.RegularExpressions;
+using Tessera.Services.CloudSave;
+using Tessera.Services.Core;
+
+namespace Tessera.Services.Backend;
+
+internal sealed partial class EmbeddedBackend
+{
+    internal const int MaxCloudKeysPerCall = 20;
+    internal const int MaxCloudValueLength = 1024 * 1024;
+
+    /// <summary>Saves every key in one transaction and gives each key's new write lock.</summary>
+    public IReadOnlyDictionary<string, string> SaveCloudItems(string accessToken, IReadOnlyList<CloudWrite> writes)
+    {
+        var problems = new List<string>();
+        CheckKeyCount(writes.Count, problems);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var write in writes)
+        {
+            CheckKey(write.Key, problems);
+            if (!seen.Add(write.Key))
+            {
+                problems.Add($"Key '{write.Key}' is given twice.");
+            }
+
+            if (write.ValueJson.Length > MaxCloudValueLength)
+            {
+                problems.Add($"The value of '{write.Key}' is longer than {MaxCloudValueLength} characters.");
+            }
+        }
+
+        ThrowIfInvalid(problems);
+        return Write((c, t) =>
+        {
+            var playerId = Authorize(c, t, accessToken);
+            var locks = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var write in writes)
+            {
+                if (write.CheckLock)
+                {
+                    var current = Scalar(c, t, "SELECT write_lock FROM cloud_items WHERE player_id = $player AND key = $key;",
+                        ("$player", playerId), ("$key", write.Key)) as string;
+                    if (current != write.WriteLock)
+                    {
+                        throw new CloudSaveException(ServiceErrorCode.Conflict, $"The write lock of '{write.Key}' does not match the stored one.");
+                    }
+                }
+
+                var newLock = SecretTokens.NewId(16);
+                Execute(c, t,
+                    """
+                    INSERT INTO cloud_items (player_id, key, value_json, write_lock, modified_at)
+                    VALUES ($player, $key, $value, $lock, $now)
+                    ON CONFLICT (player_id, key) DO UPDATE SET value_json = excluded.value_json,
+                        write_lock = excluded.write_lock, modified_at = excluded.modified_at;
+                    """,
+                    ("$player", playerId), ("$key", write.Key), ("$value", write.ValueJson), ("$lock", newLock), ("$now", NowMilliseconds));
+                locks[write.Key] = newLock;
+            }
+
+            return (IReadOnlyDictionary<string, string>)locks;
+        });
+    }
+
+    /// <summary>The stored items of the keys that hold data; keys without data are absent.</summary>
+    public IReadOnlyDictionary<string, StoredCloudItem> LoadCloudItems(string accessToken, IReadOnlyList<string> keys)
+    {
+        var problems = new List<string>();
+        CheckKeyCount(keys.Count, problems);
+        foreach (var key in keys)
+        {
+            CheckKey(key, problems);
+        }
+
+        ThrowIfInvalid(problems);
+        return Read((c, t) =>
+        {
+            var playerId = Authorize(c, t, accessToken);
+            var items = new Dictionary<string, StoredCloudItem>(StringComparer.Ordinal);
+            foreach (var key in keys)
+            {
+                using var command = Command(c, t, "SELECT value_json, write_lock, modified_at FROM cloud_items WHERE player_id = $player AND key = $key;",
+                    ("$player", playerId), ("$key", key));
+                using var reader = command.ExecuteReader();
+                if (reader.Read())
+                {
+                    items[key] = new StoredCloudItem(key, reader.GetString(0), reader.GetString(1), FromMilliseconds(reader.GetInt64(2)));
+                }
+            }
+
+            return (IReadOnlyDictionary<string, StoredCloudItem>)items;
+        });
+    }
+
+    private static void CheckKeyCount(int count, List<string> problems)
+    {
+        if (count is 0 or > MaxCloudKeysPerCall)
+        {
+            problems.Add($"A call takes 1 to {MaxCloudKeysPerCall} keys, not {count}.");
+        }
+    }
+
+    private static void CheckKey(string key, List<string> problems)
+    {
+        if (!CloudKeyPattern().IsMatch(key))
+        {
+            problems.Add($"Key '{key}' must be 1 to 255 letters, digits, '_' or '-'.");
+        }
+    }
+
+    private static void ThrowIfInvalid(List<string> problems)
+    {
+        if (problems.Count > 0)
+        {
+            throw new CloudSaveValidationException("The cloud save request is not valid.", problems);
+        }
+    }
+
+    [GeneratedRegex("^[A-Za-z0-9_-]{1,255}$")]
+    private static partial Regex CloudKeyPattern();
+}

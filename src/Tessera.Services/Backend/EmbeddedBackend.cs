@@ -1,0 +1,196 @@
+using Microsoft.Data.Sqlite;
+using Tessera.Services.Core;
+
+namespace Tessera.Services.Backend;
+
+/// <summary>
+/// The services' backend on one SQLite database in the data folder. Every public operation is
+/// one transaction (BEGIN IMMEDIATE for writes) and blocks its calling thread, so clients call it
+/// off the main thread. A database that cannot be read is never deleted or replaced.
+/// </summary>
+internal sealed partial class EmbeddedBackend : IDisposable
+{
+    internal const string DatabaseFileName = "services.db";
+
+    private const int BusyTimeoutMilliseconds = 5000;
+    private const int MaxBusyAttempts = 5;
+    private const int SqliteBusy = 5;
+    private const int SqliteLocked = 6;
+
+    private readonly string _connectionString;
+    private readonly IServiceLog _log;
+    private readonly TimeProvider _time;
+    private readonly Lock _schemaGate = new();
+    private volatile bool _schemaReady;
+
+    public EmbeddedBackend(string dataFolder, ServicesConfiguration configuration, IServiceLog log, TimeProvider time, TimeSpan accessTokenLifetime)
+    {
+        Directory.CreateDirectory(dataFolder);
+        DatabasePath = Path.GetFullPath(Path.Combine(dataFolder, DatabaseFileName));
+        Configuration = configuration;
+        AccessTokenLifetime = accessTokenLifetime;
+        _log = log;
+        _time = time;
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = DatabasePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = true,
+            DefaultTimeout = BusyTimeoutMilliseconds / 1000,
+        }.ToString();
+    }
+
+    public string DatabasePath { get; }
+
+    public ServicesConfiguration Configuration { get; }
+
+    public TimeSpan AccessTokenLifetime { get; }
+
+    private long NowMilliseconds => _time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    public void Dispose()
+    {
+        using var connection = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(connection);
+    }
+
+    private T Read<T>(Func<SqliteConnection, SqliteTransaction, T> work) => Execute(write: false, work);
+
+    private T Write<T>(Func<SqliteConnection, SqliteTransaction, T> work) => Execute(write: true, work);
+
+    private void Write(Action<SqliteConnection, SqliteTransaction> work) =>
+        Execute(write: true, (c, t) =>
+        {
+            work(c, t);
+            return true;
+        });
+
+    // A failure thrown by the work disposes the transaction uncommitted, so nothing of the
+    // operation stays: a purchase either debits and grants, or changes nothing.
+    private T Execute<T>(bool write, Func<SqliteConnection, SqliteTransaction, T> work)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                using var connection = Open();
+                EnsureSchema(connection);
+                using var transaction = connection.BeginTransaction(deferred: !write);
+                var result = work(connection, transaction);
+                transaction.Commit();
+                return result;
+            }
+            catch (SqliteException e) when (IsBusy(e) && attempt < MaxBusyAttempts)
+            {
+                // Another copy of the game holds the database; back off and try again here,
+                // so the game never sees a busy database.
+                Thread.Sleep(50 * attempt);
+            }
+            catch (SqliteException e)
+            {
+                throw Unavailable(e);
+            }
+        }
+    }
+
+    private static bool IsBusy(SqliteException e) => e.SqliteErrorCode is SqliteBusy or SqliteLocked;
+
+    private ServiceRequestException Unavailable(SqliteException e)
+    {
+        _log.Error($"The services database '{DatabasePath}' cannot be used (SQLite error {e.SqliteErrorCode}): {e.Message}");
+        return new ServiceRequestException(ServiceErrorCode.ServiceUnavailable,
+            $"The services database '{DatabasePath}' cannot be used.", e);
+    }
+
+    private SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(_connectionString);
+        try
+        {
+            connection.Open();
+            using var pragmas = connection.CreateCommand();
+            pragmas.CommandText = $"PRAGMA busy_timeout = {BusyTimeoutMilliseconds}; PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON;";
+            pragmas.ExecuteNonQuery();
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    private void EnsureSchema(SqliteConnection connection)
+    {
+        if (_schemaReady)
+        {
+            return;
+        }
+
+        lock (_schemaGate)
+        {
+            if (_schemaReady)
+            {
+                return;
+            }
+
+            // Reading the version first fails on a file that is not a database, before anything
+            // could be written to it.
+            var version = UserVersion(connection, null);
+            if (version > SchemaMigrations.LatestVersion)
+            {
+                _log.Error($"The services database '{DatabasePath}' has schema version {version}, newer than this game knows ({SchemaMigrations.LatestVersion}).");
+                throw new ServiceRequestException(ServiceErrorCode.ServiceUnavailable,
+                    $"The services database '{DatabasePath}' was made by a newer version of the game.");
+            }
+
+            if (version < SchemaMigrations.LatestVersion)
+            {
+                Execute(connection, null, "PRAGMA journal_mode = WAL;");
+                using var transaction = connection.BeginTransaction(deferred: false);
+                // Another process may have migrated between our read and our lock.
+                for (var v = (int)UserVersion(connection, transaction); v < SchemaMigrations.LatestVersion; v++)
+                {
+                    Execute(connection, transaction, SchemaMigrations.Scripts[v]);
+                    Execute(connection, transaction, $"PRAGMA user_version = {v + 1};");
+                }
+
+                transaction.Commit();
+            }
+
+            _schemaReady = true;
+        }
+    }
+
+    private static long UserVersion(SqliteConnection connection, SqliteTransaction? transaction) =>
+        Convert.ToInt64(Scalar(connection, transaction, "PRAGMA user_version;"), System.Globalization.CultureInfo.InvariantCulture);
+
+    private static SqliteCommand Command(SqliteConnection connection, SqliteTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        }
+
+        return command;
+    }
+
+    private static int Execute(SqliteConnection connection, SqliteTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
+    {
+        using var command = Command(connection, transaction, sql, parameters);
+        return command.ExecuteNonQuery();
+    }
+
+    private static object? Scalar(SqliteConnection connection, SqliteTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
+    {
+        using var command = Command(connection, transaction, sql, parameters);
+        var value = command.ExecuteScalar();
+        return value is DBNull ? null : value;
+    }
+
+    private static DateTimeOffset FromMilliseconds(long milliseconds) => DateTimeOffset.FromUnixTimeMilliseconds(milliseconds);
+}

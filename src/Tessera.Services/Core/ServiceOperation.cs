@@ -1,0 +1,31 @@
+namespace Tessera.Services.Core;
+
+/// <summary>Names of the asynchronous operations, as <see cref="ServiceFaults"/> keys them.</summary>
+public static class ServiceOperation
+{
+    public const string Initialize = "Core.Initialize";
+
+    public const string SignInAnonymously = "SignIn.SignInAnonymously";
+    public const string SignInWithAccount = "SignIn.SignInWithAccount";
+    public const string LinkWithAccount = "SignIn.LinkWithAccount";
+    public const string RefreshSession = "SignIn.RefreshSession";
+    public const string GetPlayerName = "SignIn.GetPlayerName";
+    public const string UpdatePlayerName = "SignIn.UpdatePlayerName";
+
+    public const string CompleteBrowserSignIn = "PlayerAccounts.CompleteBrowserSignIn";
+
+    public const string CloudSave = "CloudSave.Save";
+    public const string CloudLoad = "CloudSave.Load";
+
+    public const string SyncConfiguration = "Economy.SyncConfiguration";
+    public const string GetBalance = "Economy.GetBalance";
+    public const string SetBalance = "Economy.SetBalance";
+    public const string GetInventory = "Economy.GetInventory";
+    public const string DeleteInventoryItem = "Economy.DeleteInventoryItem";
+    public const string CanAfford = "Economy.CanAfford";
+    public const string Purchase = "Economy.Purchase";
+
+    public const string AddPlayerScore = "Leaderboards.AddPlayerScore";
+    public const string GetPlayerScore = "Leaderboards.GetPlayerScore";
+    public const string GetScores = "Leaderboards.GetScores";
+}

@@ -1,0 +1,73 @@
+using Tessera.Services.Accounts;
+using Tessera.Services.Backend;
+using Tessera.Services.CloudSave;
+using Tessera.Services.Core;
+using Tessera.Services.Economy;
+using Tessera.Services.Leaderboards;
+using Tessera.Services.SignIn;
+
+namespace Tessera.Services;
+
+/// <summary>
+/// The whole game-services kit over one data folder: initialise <see cref="Core"/> once on the
+/// main thread, then use the services. Dispose it when the game quits.
+/// </summary>
+public sealed class GameServices : IDisposable
+{
+    private readonly EmbeddedBackend _backend;
+
+    private GameServices(EmbeddedBackend backend, ServiceRuntime runtime, string dataFolder, string sessionFileName, Action<string> openBrowser)
+    {
+        _backend = backend;
+        DataFolder = dataFolder;
+        Faults = runtime.Faults;
+        Core = new ServicesCore(runtime);
+        SignIn = new SignInService(runtime, new SessionTokenStore(Path.Combine(dataFolder, sessionFileName)));
+        PlayerAccounts = new PlayerAccountService(runtime, openBrowser);
+        CloudSave = new CloudSaveService(runtime, SignIn);
+        Economy = new EconomyService(runtime, SignIn);
+        Leaderboards = new LeaderboardService(runtime, SignIn);
+    }
+
+    public string DataFolder { get; }
+
+    public ServicesCore Core { get; }
+
+    public SignInService SignIn { get; }
+
+    public PlayerAccountService PlayerAccounts { get; }
+
+    public CloudSaveService CloudSave { get; }
+
+    public EconomyService Economy { get; }
+
+    public LeaderboardService Leaderboards { get; }
+
+    /// <summary>Test hook: latency and failures per operation.</summary>
+    public ServiceFaults Faults { get; }
+
+    /// <summary>
+    /// The kit with its backend on a SQLite database in <paramref name="dataFolder"/>.
+    /// <paramref name="openBrowser"/> opens an http(s) address in the system browser; without it the
+    /// sign-in address is written to the log.
+    /// </summary>
+    public static GameServices CreateEmbedded(string dataFolder, IServiceLog? log = null, Action<string>? openBrowser = null, EmbeddedServicesOptions? options = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(dataFolder);
+        log ??= new ConsoleServiceLog();
+        options ??= new EmbeddedServicesOptions();
+        var configuration = options.ConfigurationJson is null
+            ? ServicesConfiguration.LoadBuiltIn()
+            : ServicesConfiguration.Parse(options.ConfigurationJson, "configuration");
+        var backend = new EmbeddedBackend(dataFolder, configuration, log, options.TimeProvider, options.AccessTokenLifetime);
+        var runtime = new ServiceRuntime(backend, log, new ServiceFaults());
+        var sink = log;
+        return new GameServices(backend, runtime, dataFolder, options.SessionFileName, openBrowser ?? (address => sink.Info("Open this address in a browser to sign in: " + address)));
+    }
+
+    public void Dispose()
+    {
+        PlayerAccounts.Dispose();
+        _backend.Dispose();
+    }
+}

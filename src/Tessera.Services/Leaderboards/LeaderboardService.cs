@@ -1,0 +1,43 @@
+using Tessera.Services.Core;
+using Tessera.Services.SignIn;
+
+namespace Tessera.Services.Leaderboards;
+
+/// <summary>
+/// Leaderboards of the configuration. Each keeps a player's best score and ranks by score,
+/// highest first, ties by earlier submission; ranks are 0-based.
+/// </summary>
+public sealed class LeaderboardService
+{
+    public const int DefaultPageLimit = 10;
+
+    private readonly ServiceRuntime _runtime;
+    private readonly SignInService _signIn;
+
+    internal LeaderboardService(ServiceRuntime runtime, SignInService signIn)
+    {
+        _runtime = runtime;
+        _signIn = signIn;
+    }
+
+    /// <summary>Submits a score for the signed-in player; answers the player's entry after it.</summary>
+    public Task<LeaderboardEntry> AddPlayerScoreAsync(string leaderboardId, double score)
+    {
+        ArgumentNullException.ThrowIfNull(leaderboardId);
+        return _signIn.CallAuthorizedAsync(ServiceOperation.AddPlayerScore, token => _runtime.Backend.AddPlayerScore(token, leaderboardId, score));
+    }
+
+    /// <summary>The signed-in player's entry; fails with <see cref="ServiceErrorCode.EntityNotFound"/> when the player has none.</summary>
+    public Task<LeaderboardEntry> GetPlayerScoreAsync(string leaderboardId)
+    {
+        ArgumentNullException.ThrowIfNull(leaderboardId);
+        return _signIn.CallAuthorizedAsync(ServiceOperation.GetPlayerScore, token => _runtime.Backend.GetPlayerScore(token, leaderboardId));
+    }
+
+    /// <summary>The entries from rank <paramref name="offset"/> on, at most <paramref name="limit"/> of them.</summary>
+    public Task<LeaderboardScoresPage> GetScoresAsync(string leaderboardId, int offset = 0, int limit = DefaultPageLimit)
+    {
+        ArgumentNullException.ThrowIfNull(leaderboardId);
+        return _signIn.CallAuthorizedAsync(ServiceOperation.GetScores, token => _runtime.Backend.GetScores(token, leaderboardId, offset, limit));
+    }
+}

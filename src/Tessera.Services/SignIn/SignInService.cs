@@ -1,0 +1,198 @@
+using Tessera.Services.Backend;
+using Tessera.Services.Core;
+
+namespace Tessera.Services.SignIn;
+
+/// <summary>
+/// The sign-in service: anonymous sign-in with a stored session, sign-in and link with a
+/// player-account token, player names. Awaited calls resume on the caller's context; the
+/// notifications are raised on the context captured at initialisation.
+/// </summary>
+public sealed class SignInService
+{
+    private readonly ServiceRuntime _runtime;
+    private readonly SessionTokenStore _tokens;
+    private volatile SignedInState? _state;
+
+    internal SignInService(ServiceRuntime runtime, SessionTokenStore tokens)
+    {
+        _runtime = runtime;
+        _tokens = tokens;
+    }
+
+    public event Action? SignedIn;
+
+    public event Action<ServiceRequestException>? SignInFailed;
+
+    public event Action? SignedOut;
+
+    /// <summary>The session could not be refreshed; the player is signed out.</summary>
+    public event Action? Expired;
+
+    public bool IsSignedIn => _state is not null;
+
+    public string? PlayerId => _state?.PlayerId;
+
+    /// <summary>The signed-in player's access token; keep it in memory only.</summary>
+    public string? AccessToken => _state?.AccessToken;
+
+    /// <summary>The signed-in player's record as of the last sign-in or link.</summary>
+    public PlayerInfo? PlayerInfo => _state?.Player;
+
+    /// <summary>
+    /// Signs in anonymously. A stored session resumes its player (a linked player comes back as
+    /// that player); without one a new player is made and its session stored.
+    /// </summary>
+    public async Task SignInAnonymouslyAsync()
+    {
+        _runtime.EnsureInitialized();
+        ThrowIfSignedIn();
+        var grant = await SignInAsync(ServiceOperation.SignInAnonymously, () =>
+        {
+            var stored = _tokens.Read();
+            var result = _runtime.Backend.SignInAnonymously(stored);
+            if (stored != result.SessionToken)
+            {
+                _tokens.Write(result.SessionToken);
+            }
+
+            return result;
+        });
+        Apply(grant);
+        _runtime.Raise(SignedIn);
+    }
+
+    /// <summary>Signs in as the player that a player-account token belongs to, and stores that session.</summary>
+    public async Task SignInWithAccountAsync(string accountToken)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(accountToken);
+        _runtime.EnsureInitialized();
+        ThrowIfSignedIn();
+        var grant = await SignInAsync(ServiceOperation.SignInWithAccount, () =>
+        {
+            var result = _runtime.Backend.SignInWithAccount(accountToken);
+            _tokens.Write(result.SessionToken);
+            return result;
+        });
+        Apply(grant);
+        _runtime.Raise(SignedIn);
+    }
+
+    /// <summary>
+    /// Links a player account to the signed-in player. Fails with a <see cref="SignInException"/>
+    /// coded <see cref="ServiceErrorCode.AccountAlreadyLinked"/> when the account belongs to another player.
+    /// </summary>
+    public async Task LinkWithAccountAsync(string accountToken)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(accountToken);
+        var player = await CallAuthorizedAsync(ServiceOperation.LinkWithAccount, token => _runtime.Backend.LinkAccount(token, accountToken));
+        if (_state is { } state && state.PlayerId == player.Id)
+        {
+            _state = state with { Player = player };
+        }
+    }
+
+    /// <summary>Signs out; the stored session stays for the next sign-in unless asked to drop it.</summary>
+    public void SignOut(bool clearCredentials = false)
+    {
+        var wasSignedIn = _state is not null;
+        _state = null;
+        if (clearCredentials)
+        {
+            _tokens.Clear();
+        }
+
+        if (wasSignedIn)
+        {
+            _runtime.Raise(SignedOut);
+        }
+    }
+
+    /// <summary>Forgets the stored session, so the next anonymous sign-in makes a new player.</summary>
+    public void ClearSessionToken() => _tokens.Clear();
+
+    /// <summary>The player's name with the "#" and suffix the service appends; null when missing and not generated.</summary>
+    public Task<string?> GetPlayerNameAsync(bool generateIfMissing = true) =>
+        CallAuthorizedAsync(ServiceOperation.GetPlayerName, token => _runtime.Backend.GetPlayerName(token, generateIfMissing));
+
+    /// <summary>Stores the name exactly as given; answers it with its new "#" suffix.</summary>
+    public Task<string> UpdatePlayerNameAsync(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return CallAuthorizedAsync(ServiceOperation.UpdatePlayerName, token => _runtime.Backend.UpdatePlayerName(token, name));
+    }
+
+    /// <summary>
+    /// Runs a backend call for the signed-in player. An expired access token is renewed once
+    /// from the session; when that fails the player is signed out and <see cref="Expired"/> raised.
+    /// </summary>
+    internal async Task<T> CallAuthorizedAsync<T>(string operation, Func<string, T> work)
+    {
+        _runtime.EnsureInitialized();
+        var state = _state ?? throw new ServiceRequestException(ServiceErrorCode.NotSignedIn, "No player is signed in.");
+        try
+        {
+            return await _runtime.RunAsync(operation, () => work(state.AccessToken));
+        }
+        catch (ServiceRequestException e) when (e.ErrorCode == ServiceErrorCode.AccessTokenExpired)
+        {
+        }
+
+        var renewed = await RefreshAsync(state);
+        return await _runtime.RunAsync(operation, () => work(renewed.AccessToken));
+    }
+
+    private async Task<SignedInState> RefreshAsync(SignedInState expired)
+    {
+        SignInGrant grant;
+        try
+        {
+            grant = await _runtime.RunAsync(ServiceOperation.RefreshSession, () => _runtime.Backend.SignInAnonymously(expired.SessionToken));
+        }
+        catch (SignInException e)
+        {
+            if (ReferenceEquals(_state, expired))
+            {
+                _state = null;
+                _runtime.Log.Info("The player session could not be refreshed and expired.");
+                _runtime.Raise(Expired);
+            }
+
+            throw new SignInException(ServiceErrorCode.AccessTokenExpired, "The player session expired.", e);
+        }
+
+        var renewed = new SignedInState(grant.Player.Id, grant.AccessToken, grant.SessionToken, grant.Player);
+        if (ReferenceEquals(_state, expired))
+        {
+            _state = renewed;
+        }
+
+        return renewed;
+    }
+
+    private async Task<SignInGrant> SignInAsync(string operation, Func<SignInGrant> work)
+    {
+        try
+        {
+            return await _runtime.RunAsync(operation, work);
+        }
+        catch (ServiceRequestException e)
+        {
+            _runtime.Raise(SignInFailed, e);
+            throw;
+        }
+    }
+
+    private void Apply(SignInGrant grant) =>
+        _state = new SignedInState(grant.Player.Id, grant.AccessToken, grant.SessionToken, grant.Player);
+
+    private void ThrowIfSignedIn()
+    {
+        if (_state is not null)
+        {
+            throw new SignInException(ServiceErrorCode.AlreadySignedIn, "A player is already signed in; sign out first.");
+        }
+    }
+
+    private sealed record SignedInState(string PlayerId, string AccessToken, string SessionToken, PlayerInfo Player);
+}

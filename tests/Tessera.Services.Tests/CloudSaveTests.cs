@@ -1,0 +1,93 @@
+using Tessera.Services.CloudSave;
+using Tessera.Services.Core;
+using Tessera.Services.Tests.Support;
+
+namespace Tessera.Services.Tests;
+
+public sealed class CloudSaveTests : IDisposable
+{
+    private const string BestScoreKey = "default_best_score";
+    private readonly TestKit _kit = new();
+
+    public void Dispose() => _kit.Dispose();
+
+    [Fact]
+    public async Task A_saved_value_reads_back_as_the_requested_type_and_missing_keys_are_absent()
+    {
+        var services = await _kit.StartAsync();
+
+        var locks = await services.CloudSave.SaveAsync(new Dictionary<string, object> { [BestScoreKey] = 1500L });
+        var loaded = await services.CloudSave.LoadAsync([BestScoreKey, "never_saved"]);
+
+        var item = Assert.Single(loaded).Value;
+        Assert.Equal(1500L, item.Value.GetAs<long>());
+        Assert.Equal(locks[BestScoreKey], item.WriteLock);
+    }
+
+    [Fact]
+    public async Task A_save_with_a_stale_write_lock_is_refused_and_changes_nothing()
+    {
+        var services = await _kit.StartAsync();
+        var first = (await services.CloudSave.SaveAsync(new Dictionary<string, SaveItem> { ["slot"] = new(1, null) }))["slot"];
+        var second = (await services.CloudSave.SaveAsync(new Dictionary<string, SaveItem> { ["slot"] = new(2, first) }))["slot"];
+
+        var error = await Assert.ThrowsAsync<CloudSaveException>(() =>
+            services.CloudSave.SaveAsync(new Dictionary<string, SaveItem> { ["other"] = new(9, null), ["slot"] = new(3, first) }));
+
+        Assert.Equal(ServiceErrorCode.Conflict, error.ErrorCode);
+        var stored = await services.CloudSave.LoadAsync(["slot", "other"]);
+        Assert.Equal(2, Assert.Single(stored).Value.Value.GetAs<int>());
+        Assert.Equal(second, stored["slot"].WriteLock);
+    }
+
+    public static TheoryData<string, int> InvalidRequests => new()
+    {
+        { "", 1 },
+        { "has space", 1 },
+        { new string('k', 256), 1 },
+        { "many", 21 },
+    };
+
+    [Theory]
+    [MemberData(nameof(InvalidRequests))]
+    public async Task Invalid_keys_and_too_many_keys_are_validation_failures(string key, int count)
+    {
+        var services = await _kit.StartAsync();
+        var values = Enumerable.Range(0, count).ToDictionary(i => count == 1 ? key : key + i, i => (object)i);
+
+        await Assert.ThrowsAsync<CloudSaveValidationException>(() => services.CloudSave.SaveAsync(values));
+        await Assert.ThrowsAsync<CloudSaveValidationException>(() => services.CloudSave.LoadAsync(values.Keys));
+    }
+
+    [Fact]
+    public async Task A_value_that_does_not_read_as_the_type_is_a_cloud_save_failure()
+    {
+        var services = await _kit.StartAsync();
+        await services.CloudSave.SaveAsync(new Dictionary<string, object> { [BestScoreKey] = "not a number" });
+
+        var item = (await services.CloudSave.LoadAsync([BestScoreKey]))[BestScoreKey];
+
+        Assert.Throws<CloudSaveException>(() => item.Value.GetAs<long>());
+    }
+
+    [Fact]
+    public async Task Calls_without_a_signed_in_player_fail_as_cloud_save_failures()
+    {
+        var services = await _kit.StartAsync();
+        services.SignIn.SignOut();
+
+        var error = await Assert.ThrowsAsync<CloudSaveException>(() => services.CloudSave.LoadAsync([BestScoreKey]));
+
+        Assert.Equal(ServiceErrorCode.NotSignedIn, error.ErrorCode);
+    }
+
+    [Fact]
+    public async Task Each_player_sees_only_their_own_keys()
+    {
+        var services = await _kit.StartAsync();
+        var other = await _kit.StartOtherPlayerAsync();
+        await services.CloudSave.SaveAsync(new Dictionary<string, object> { [BestScoreKey] = 10L });
+
+        Assert.Empty(await other.CloudSave.LoadAsync([BestScoreKey]));
+    }
+}

@@ -1,0 +1,98 @@
+using Tessera.Services.Core;
+using Tessera.Services.Tests.Support;
+
+namespace Tessera.Services.Tests;
+
+public sealed class PersistenceTests : IDisposable
+{
+    private const string Coins = "PLAYER_COINS";
+    private const string Board = "DEFAULT_GLOBAL_LEADERBOARD";
+    private readonly TestKit _kit = new();
+
+    public void Dispose() => _kit.Dispose();
+
+    [Fact]
+    public async Task Coins_inventory_best_score_and_leaderboard_entry_survive_a_restart()
+    {
+        var services = await _kit.StartAsync();
+        await services.Economy.SyncConfigurationAsync();
+        await services.Economy.SetBalanceAsync(Coins, 1000);
+        await services.Economy.PurchaseAsync(services.Economy.GetVirtualPurchases()[0]);
+        await services.CloudSave.SaveAsync(new Dictionary<string, object> { ["default_best_score"] = 4200L });
+        await services.Leaderboards.AddPlayerScoreAsync(Board, 4200);
+        var name = await services.SignIn.GetPlayerNameAsync();
+
+        var restarted = await _kit.RestartAsync();
+        await restarted.Economy.SyncConfigurationAsync();
+
+        Assert.Equal(1000 - services.Economy.GetVirtualPurchases()[0].Costs[0].Amount,
+            (await restarted.Economy.GetCurrency(Coins)!.GetPlayerBalanceAsync()).Balance);
+        Assert.Equal(services.Economy.GetVirtualPurchases()[0].Rewards[0].Item.Id,
+            Assert.Single((await restarted.Economy.GetInventoryAsync()).Items).InventoryItemId);
+        Assert.Equal(4200L, (await restarted.CloudSave.LoadAsync(["default_best_score"]))["default_best_score"].Value.GetAs<long>());
+        var entry = await restarted.Leaderboards.GetPlayerScoreAsync(Board);
+        Assert.Equal((4200.0, 0, name), (entry.Score, entry.Rank, entry.PlayerName));
+    }
+
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("made by a newer game")]
+    public async Task An_unusable_database_is_left_untouched_and_calls_fail_naming_the_file(string damage)
+    {
+        if (damage == "garbage")
+        {
+            var garbage = new byte[8192];
+            new Random(4).NextBytes(garbage);
+            File.WriteAllBytes(_kit.DatabasePath, garbage);
+        }
+        else
+        {
+            using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={_kit.DatabasePath};Pooling=False");
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA user_version = 99;";
+            command.ExecuteNonQuery();
+        }
+
+        var before = File.ReadAllBytes(_kit.DatabasePath);
+        await _kit.InitializeAsync();
+
+        var signIn = await Assert.ThrowsAnyAsync<ServiceRequestException>(() => _kit.Services.SignIn.SignInAnonymouslyAsync());
+
+        Assert.Equal(ServiceErrorCode.ServiceUnavailable, signIn.ErrorCode);
+        Assert.Contains(_kit.DatabasePath, _kit.Log.All, StringComparison.Ordinal);
+        Assert.Equal(before, File.ReadAllBytes(_kit.DatabasePath));
+        Assert.False(File.Exists(_kit.DatabasePath + "-wal"));
+    }
+
+    [Fact]
+    public async Task Two_copies_of_the_game_on_one_data_folder_write_without_losing_anything()
+    {
+        var first = await _kit.StartAsync();
+        var second = await _kit.StartOtherPlayerAsync();
+        await first.Economy.SyncConfigurationAsync();
+        await second.Economy.SyncConfigurationAsync();
+        var purchase = first.Economy.GetVirtualPurchases()[0];
+        await first.Economy.SetBalanceAsync(Coins, 100_000);
+        await second.Economy.SetBalanceAsync(Coins, 100_000);
+
+        await Task.WhenAll(
+            Task.Run(() => BuyAsync(first, purchase.Id, 15)),
+            Task.Run(() => BuyAsync(second, purchase.Id, 15)));
+
+        foreach (var copy in new[] { first, second })
+        {
+            Assert.Equal(100_000 - (15 * purchase.Costs[0].Amount), (await copy.Economy.GetCurrency(Coins)!.GetPlayerBalanceAsync()).Balance);
+            Assert.Equal(15, (await copy.Economy.GetInventoryAsync(pageSize: 100)).Items.Count);
+        }
+    }
+
+    private static async Task BuyAsync(GameServices services, string purchaseId, int times)
+    {
+        var purchase = services.Economy.GetVirtualPurchases().Single(p => p.Id == purchaseId);
+        for (var i = 0; i < times; i++)
+        {
+            await services.Economy.PurchaseAsync(purchase);
+        }
+    }
+}

@@ -1,0 +1,195 @@
+using Tessera.Services.Core;
+using Tessera.Services.SignIn;
+using Tessera.Services.Tests.Support;
+
+namespace Tessera.Services.Tests;
+
+public sealed class SignInTests : IDisposable
+{
+    private readonly TestKit _kit = new();
+
+    public void Dispose() => _kit.Dispose();
+
+    [Fact]
+    public async Task Calls_before_initialisation_fail_as_failed_requests()
+    {
+        var error = await Assert.ThrowsAnyAsync<ServiceRequestException>(() => _kit.Services.SignIn.SignInAnonymouslyAsync());
+
+        Assert.Equal(ServiceErrorCode.NotInitialized, error.ErrorCode);
+        Assert.False(_kit.Services.SignIn.IsSignedIn);
+    }
+
+    [Fact]
+    public async Task Anonymous_sign_in_resumes_the_stored_session_after_a_restart()
+    {
+        var first = await _kit.StartAsync();
+        var playerId = first.SignIn.PlayerId;
+        var signedIn = 0;
+
+        _kit.Services.Dispose();
+        var second = _kit.Create();
+        second.SignIn.SignedIn += () => signedIn++;
+        await TestKit.InitializeAsync(second);
+        await second.SignIn.SignInAnonymouslyAsync();
+
+        Assert.Equal(1, signedIn);
+        Assert.NotNull(playerId);
+        Assert.Equal(playerId, second.SignIn.PlayerId);
+        Assert.False(string.IsNullOrEmpty(second.SignIn.AccessToken));
+        Assert.Empty(second.SignIn.PlayerInfo!.Identities);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public async Task Sign_out_keeps_or_drops_the_stored_session(bool clearCredentials, bool samePlayerAfter)
+    {
+        var kit = await _kit.StartAsync();
+        var playerId = kit.SignIn.PlayerId;
+        var signedOut = 0;
+        kit.SignIn.SignedOut += () => signedOut++;
+
+        kit.SignIn.SignOut(clearCredentials);
+        Assert.False(kit.SignIn.IsSignedIn);
+        Assert.Null(kit.SignIn.AccessToken);
+        Assert.Equal(1, signedOut);
+
+        await kit.SignIn.SignInAnonymouslyAsync();
+        Assert.Equal(samePlayerAfter, playerId == kit.SignIn.PlayerId);
+    }
+
+    [Fact]
+    public async Task Clearing_the_session_token_makes_the_next_sign_in_a_new_player()
+    {
+        var kit = await _kit.StartAsync();
+        var playerId = kit.SignIn.PlayerId;
+
+        kit.SignIn.SignOut();
+        kit.SignIn.ClearSessionToken();
+        Assert.False(File.Exists(Path.Combine(_kit.Folder, "services-session.token")));
+        await kit.SignIn.SignInAnonymouslyAsync();
+
+        Assert.NotEqual(playerId, kit.SignIn.PlayerId);
+    }
+
+    [Fact]
+    public async Task The_session_token_is_readable_only_by_the_user_and_never_logged()
+    {
+        var kit = await _kit.StartAsync();
+        await kit.SignIn.GetPlayerNameAsync();
+        var file = Path.Combine(_kit.Folder, "services-session.token");
+        var sessionToken = File.ReadAllText(file);
+
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        }
+
+        Assert.DoesNotContain(sessionToken, _kit.Log.All, StringComparison.Ordinal);
+        Assert.DoesNotContain(kit.SignIn.AccessToken!, _kit.Log.All, StringComparison.Ordinal);
+        // Only hashes of tokens reach the database.
+        var stored = string.Concat(new[] { _kit.DatabasePath, _kit.DatabasePath + "-wal" }
+            .Where(File.Exists).Select(path => File.ReadAllText(path, System.Text.Encoding.Latin1)));
+        Assert.DoesNotContain(sessionToken, stored, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_stored_session_the_service_does_not_know_fails_as_a_sign_in_failure()
+    {
+        await _kit.InitializeAsync();
+        File.WriteAllText(Path.Combine(_kit.Folder, "services-session.token"), "not-a-session");
+        ServiceRequestException? reported = null;
+        _kit.Services.SignIn.SignInFailed += e => reported = e;
+
+        var error = await Assert.ThrowsAsync<SignInException>(() => _kit.Services.SignIn.SignInAnonymouslyAsync());
+
+        Assert.Equal(ServiceErrorCode.InvalidSessionToken, error.ErrorCode);
+        Assert.Same(error, reported);
+        Assert.False(_kit.Services.SignIn.IsSignedIn);
+    }
+
+    [Fact]
+    public async Task A_missing_name_is_generated_once_with_a_numeric_suffix()
+    {
+        var kit = await _kit.StartAsync();
+
+        Assert.Null(await kit.SignIn.GetPlayerNameAsync(generateIfMissing: false));
+        var generated = await kit.SignIn.GetPlayerNameAsync();
+
+        Assert.Matches("^[A-Za-z]+#[0-9]+$", generated);
+        Assert.Equal(generated, await kit.SignIn.GetPlayerNameAsync());
+    }
+
+    [Theory]
+    [InlineData("Plain")]
+    [InlineData("with space\tand tab")]
+    [InlineData("'; DROP TABLE players; --")]
+    [InlineData("Ünïcödé名前🎲")]
+    [InlineData("hash#inside")]
+    public async Task A_name_is_stored_exactly_and_gets_the_suffix_appended(string name)
+    {
+        var kit = await _kit.StartAsync();
+
+        var updated = await kit.SignIn.UpdatePlayerNameAsync(name);
+        var read = await kit.SignIn.GetPlayerNameAsync();
+
+        Assert.Equal(updated, read);
+        Assert.StartsWith(name + "#", read, StringComparison.Ordinal);
+        Assert.Matches("^[0-9]+$", read![(name.Length + 1)..]);
+    }
+
+    [Fact]
+    public async Task Players_with_the_same_name_get_different_suffixes()
+    {
+        var names = new HashSet<string>();
+        var kits = new List<GameServices> { await _kit.StartAsync() };
+        for (var i = 0; i < 5; i++)
+        {
+            kits.Add(await _kit.StartOtherPlayerAsync());
+        }
+
+        foreach (var kit in kits)
+        {
+            Assert.True(names.Add(await kit.SignIn.UpdatePlayerNameAsync("Twin")));
+        }
+    }
+
+    [Fact]
+    public async Task An_expired_access_token_is_renewed_from_the_session()
+    {
+        var kit = await _kit.StartAsync();
+        var before = kit.SignIn.AccessToken;
+
+        _kit.Time.Advance(TimeSpan.FromHours(2));
+        await kit.SignIn.UpdatePlayerNameAsync("Later");
+
+        Assert.True(kit.SignIn.IsSignedIn);
+        Assert.NotEqual(before, kit.SignIn.AccessToken);
+    }
+
+    [Fact]
+    public async Task A_session_that_cannot_be_renewed_expires_and_signs_the_player_out()
+    {
+        var kit = await _kit.StartAsync();
+        var expired = 0;
+        kit.SignIn.Expired += () => expired++;
+        kit.Faults.Fail(ServiceOperation.RefreshSession, () => new SignInException(ServiceErrorCode.InvalidSessionToken, "gone"));
+
+        _kit.Time.Advance(TimeSpan.FromHours(2));
+        var error = await Assert.ThrowsAsync<SignInException>(() => kit.SignIn.GetPlayerNameAsync());
+
+        Assert.Equal(ServiceErrorCode.AccessTokenExpired, error.ErrorCode);
+        Assert.Equal(1, expired);
+        Assert.False(kit.SignIn.IsSignedIn);
+    }
+
+    [Fact]
+    public async Task A_second_anonymous_sign_in_while_signed_in_is_refused()
+    {
+        var kit = await _kit.StartAsync();
+
+        var error = await Assert.ThrowsAsync<SignInException>(() => kit.SignIn.SignInAnonymouslyAsync());
+
+        Assert.Equal(ServiceErrorCode.AlreadySignedIn, error.ErrorCode);
+    }
+}
