@@ -55,8 +55,8 @@ public abstract class Component
         }
     }
 
-    /// <summary>True while the component is enabled and its object is active in a live hierarchy.</summary>
-    public bool IsActiveAndEnabled => _enabled && Object.IsLive && Object.ActiveInHierarchy;
+    /// <summary>True while the component is enabled and its object is active in a live hierarchy and not destroyed.</summary>
+    public bool IsActiveAndEnabled => _enabled && Object.IsLive && !Object.IsDestroyed && Object.ActiveInHierarchy;
 
     public T? GetComponent<T>() where T : class => Object.GetComponent<T>();
 
@@ -81,7 +81,8 @@ public abstract class Component
     /// </summary>
     public Task WaitAsync(float seconds)
     {
-        var done = new TaskCompletionSource();
+        // Asynchronous continuations: the awaiting code resumes in the continuation phase, not inside the routine tick.
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         StartRoutine(WaitThen(seconds, done));
         return done.Task;
     }

@@ -137,7 +137,7 @@ public sealed class SceneObject
 
     private static void Collect<T>(SceneObject node, List<T> into, bool includeInactive) where T : class
     {
-        if (!includeInactive && !node.ActiveInHierarchy)
+        if (node.IsDestroyed || (!includeInactive && !node.ActiveInHierarchy))
         {
             return;
         }
@@ -220,17 +220,34 @@ public sealed class SceneObject
         if (parent is not null)
         {
             parent._children.Add(this);
-            Scene = parent.Scene;
+            SetSceneOfTree(parent.Scene);
+
+            // Only roots are kept across scenes; a kept root given a parent goes with its new parent.
+            Host?.ForgetKept(this);
         }
-        else
+        else if (Scene is not null)
         {
-            Scene?.AddRoot(this);
+            Scene.AddRoot(this);
+        }
+        else if (IsLive && Host is not null)
+        {
+            // A child of a kept object that becomes a root stays kept, rather than falling out of every scene.
+            Host.KeepAcrossScenes(this);
         }
 
         if (keepWorldPosition)
         {
             Transform.Position = worldPosition;
             Transform.SetLossyScale(worldScale);
+        }
+    }
+
+    private void SetSceneOfTree(Scene? scene)
+    {
+        Scene = scene;
+        foreach (var child in _children)
+        {
+            child.SetSceneOfTree(scene);
         }
     }
 

@@ -81,17 +81,19 @@ public sealed class EngineHost : IDisposable
     {
         get
         {
-            foreach (var scene in Scenes.OpenScenes)
+            var scenes = Scenes.OpenScenes;
+            for (var s = 0; s < scenes.Count; s++)
             {
-                foreach (var root in scene.Roots)
+                var roots = scenes[s].Roots;
+                for (var r = 0; r < roots.Count; r++)
                 {
-                    yield return root;
+                    yield return roots[r];
                 }
             }
 
-            foreach (var kept in _kept)
+            for (var k = 0; k < _kept.Count; k++)
             {
-                yield return kept;
+                yield return _kept[k];
             }
         }
     }
@@ -123,7 +125,7 @@ public sealed class EngineHost : IDisposable
             Input.Dispatch();
             Lifecycle.RunPendingStarts();
             Triggers.Step();
-            Routines.Tick(Time.DeltaTime, Time.UnscaledDeltaTime);
+            Routines.Tick(Time.DeltaTime, Time.UnscaledDeltaTime, Time.FrameCount);
             MainThread.Pump();
             RunFrameUpdates();
             Lifecycle.FlushDestroys();
@@ -304,6 +306,21 @@ public sealed class EngineHost : IDisposable
         Lifecycle.Broadcast(LiveRoots, static c => c.OnApplicationQuit());
         MainThread.Pump();
         Preferences.Flush();
+    }
+
+    /// <summary>
+    /// Destroys every live object, kept ones included, running their disable and destroy callbacks, so no
+    /// component of this host stays attached to a static event channel once it is gone.
+    /// </summary>
+    internal void Shutdown()
+    {
+        Scenes.CloseAll();
+        foreach (var kept in _kept.ToArray())
+        {
+            Lifecycle.DestroyNow(kept);
+        }
+
+        Lifecycle.FlushDestroys();
     }
 
     public void Dispose()

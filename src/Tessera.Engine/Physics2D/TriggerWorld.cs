@@ -1,15 +1,17 @@
+using Tessera.Engine.Core;
 using Tessera.Engine.Hosting;
 
 namespace Tessera.Engine.Physics2D;
 
 /// <summary>
 /// All active triggers and their contacts. Once per frame it tests every pair, in the order the triggers
-/// joined, and reports enters and stays in that pair order, then the exits in the order the contacts began.
+/// joined; it reports the exits first, in the pair order of the step before, then enters and stays in pair order.
 /// </summary>
 public sealed class TriggerWorld
 {
     private readonly EngineHost _host;
     private readonly List<BoxTrigger?> _triggers = [];
+    private readonly List<WorldRect> _boxes = [];
     private readonly List<(BoxTrigger A, BoxTrigger B)> _contacts = [];
     private readonly List<(BoxTrigger A, BoxTrigger B)> _next = [];
     private readonly HashSet<(BoxTrigger, BoxTrigger)> _previous = [];
@@ -53,14 +55,27 @@ public sealed class TriggerWorld
         Compact();
         _next.Clear();
         _current.Clear();
+
+        // Each box once per step: a box walks its parent chain, which the pair loop must not repeat.
+        _boxes.Clear();
+        for (var i = 0; i < _triggers.Count; i++)
+        {
+            _boxes.Add(_triggers[i]!.WorldBox);
+        }
+
         for (var i = 0; i < _triggers.Count; i++)
         {
             var a = _triggers[i]!;
-            var boxA = a.WorldBox;
+            if (a.Object.IsDestroyed)
+            {
+                continue;
+            }
+
+            var boxA = _boxes[i];
             for (var j = i + 1; j < _triggers.Count; j++)
             {
                 var b = _triggers[j]!;
-                if (a.Object == b.Object || !boxA.Overlaps(b.WorldBox))
+                if (a.Object == b.Object || b.Object.IsDestroyed || !boxA.Overlaps(_boxes[j]))
                 {
                     continue;
                 }
@@ -70,13 +85,7 @@ public sealed class TriggerWorld
             }
         }
 
-        foreach (var (a, b) in _next)
-        {
-            var began = !_previous.Contains((a, b));
-            Report(a, b, began ? ContactPhase.Enter : ContactPhase.Stay);
-            Report(b, a, began ? ContactPhase.Enter : ContactPhase.Stay);
-        }
-
+        // Exits first: a trigger handed from one toucher to the next within a step ends the step touched.
         foreach (var (a, b) in _contacts)
         {
             if (!_current.Contains((a, b)))
@@ -84,6 +93,13 @@ public sealed class TriggerWorld
                 Report(a, b, ContactPhase.Exit);
                 Report(b, a, ContactPhase.Exit);
             }
+        }
+
+        foreach (var (a, b) in _next)
+        {
+            var began = !_previous.Contains((a, b));
+            Report(a, b, began ? ContactPhase.Enter : ContactPhase.Stay);
+            Report(b, a, began ? ContactPhase.Enter : ContactPhase.Stay);
         }
 
         _contacts.Clear();
@@ -124,8 +140,11 @@ public sealed class TriggerWorld
             return;
         }
 
-        foreach (var component in self.Object.Components)
+        var components = self.Object.ComponentList;
+        var count = components.Count;
+        for (var i = 0; i < count; i++)
         {
+            var component = components[i];
             if (component is not ITriggerContactHandler handler || !component.IsActiveAndEnabled)
             {
                 continue;

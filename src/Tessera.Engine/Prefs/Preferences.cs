@@ -75,6 +75,7 @@ public sealed class Preferences
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
         {
             _log.Error($"Preferences could not be written to '{_path}': {failure.Message}");
+            TryDelete(temporary);
         }
     }
 
@@ -107,6 +108,18 @@ public sealed class Preferences
             var kept = KeepAside();
             _log.Error($"Preferences file '{_path}' is damaged ({failure.Message}); defaults are used"
                 + (kept is null ? "." : $" and the old file is kept as '{kept}'."));
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            // Nothing more to do: the next flush overwrites it.
         }
     }
 

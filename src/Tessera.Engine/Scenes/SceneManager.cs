@@ -92,7 +92,16 @@ public sealed class SceneManager
             }
             catch (Exception failure)
             {
-                _host.Log.Exception(failure);
+                // A bad asset already says what is wrong and where; its stack trace would only bury that.
+                if (failure is App.AssetException)
+                {
+                    _host.Log.Error(failure.Message);
+                }
+                else
+                {
+                    _host.Log.Exception(failure);
+                }
+
                 done.SetException(failure);
             }
         }
@@ -132,6 +141,16 @@ public sealed class SceneManager
         foreach (var child in node.ChildList)
         {
             MarkLive(child);
+        }
+    }
+
+    /// <summary>Closes every open scene at once and drops pending requests.</summary>
+    internal void CloseAll()
+    {
+        _requests.Clear();
+        foreach (var scene in _open.ToArray())
+        {
+            Close(scene);
         }
     }
 

@@ -15,11 +15,15 @@ public sealed class Routine
     private float _realLeft;
     private Func<bool>? _until;
 
-    internal Routine(Component owner, IEnumerator steps)
+    internal Routine(Component owner, IEnumerator steps, long startFrame)
     {
         Owner = owner;
+        StartFrame = startFrame;
         _steps.Push(steps);
     }
+
+    /// <summary>The frame it started in; it first resumes in a later frame.</summary>
+    internal long StartFrame { get; }
 
     public Component Owner { get; }
 

@@ -23,7 +23,7 @@ public sealed class RoutineRunner
             throw new InvalidOperationException($"A routine cannot start on '{owner.Object.Name}' while it is inactive.");
         }
 
-        var routine = new Routine(owner, steps);
+        var routine = new Routine(owner, steps, owner.Host.Time.FrameCount);
         if (Advance(routine, 0, 0, fresh: true))
         {
             _routines.Add(routine);
@@ -54,11 +54,17 @@ public sealed class RoutineRunner
         }
     }
 
-    internal void Tick(float scaledDelta, float realDelta)
+    internal void Tick(float scaledDelta, float realDelta, long frame)
     {
         _batch.AddRange(_routines);
         foreach (var routine in _batch)
         {
+            // Started earlier in this frame: its first wait counts from the next frame, as yield null means.
+            if (routine.StartFrame == frame && routine.IsRunning)
+            {
+                continue;
+            }
+
             if (!Advance(routine, scaledDelta, realDelta, fresh: false))
             {
                 _routines.Remove(routine);

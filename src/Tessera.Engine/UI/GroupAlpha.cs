@@ -23,7 +23,7 @@ public sealed class GroupAlpha : Component
         var alpha = 1f;
         for (var current = node; current is not null; current = current.Parent)
         {
-            foreach (var component in current.Components)
+            foreach (var component in current.ComponentList)
             {
                 if (component is GroupAlpha group && group.Enabled)
                 {
@@ -40,7 +40,7 @@ public sealed class GroupAlpha : Component
     {
         for (var current = node; current is not null; current = current.Parent)
         {
-            foreach (var component in current.Components)
+            foreach (var component in current.ComponentList)
             {
                 if (component is GroupAlpha { Enabled: true, _interactable: false })
                 {

@@ -46,7 +46,7 @@ public sealed class VerticalLayout : Layout
         var width = Transform.Size.X - (2 * Padding);
         var y = Padding;
         var first = true;
-        foreach (var child in Object.Children)
+        foreach (var child in Object.ChildList)
         {
             if (!child.ActiveSelf)
             {
@@ -81,7 +81,7 @@ public sealed class GridLayout : Layout
     public override void Arrange()
     {
         var index = 0;
-        foreach (var child in Object.Children)
+        foreach (var child in Object.ChildList)
         {
             if (!child.ActiveSelf)
             {

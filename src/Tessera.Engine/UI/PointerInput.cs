@@ -236,9 +236,12 @@ public sealed class PointerInput
 
     private void Deliver<T>(SceneObject target, Action<T, PointerEventData> call) where T : class
     {
-        foreach (var component in target.Components.ToArray())
+        // Components are never removed, so an index loop over the count at the start is a safe snapshot.
+        var components = target.ComponentList;
+        var count = components.Count;
+        for (var i = 0; i < count; i++)
         {
-            if (component is T handler && component.IsActiveAndEnabled)
+            if (components[i] is T handler && components[i].IsActiveAndEnabled)
             {
                 call(handler, _pointer);
             }
@@ -250,7 +253,7 @@ public sealed class PointerInput
     {
         for (var current = hit; current is not null; current = current.Parent)
         {
-            foreach (var component in current.Components)
+            foreach (var component in current.ComponentList)
             {
                 if (component is T && component.IsActiveAndEnabled)
                 {
@@ -266,7 +269,7 @@ public sealed class PointerInput
     {
         for (var current = hit; current is not null; current = current.Parent)
         {
-            foreach (var component in current.Components)
+            foreach (var component in current.ComponentList)
             {
                 if (component is IDragBeginHandler or IDragMoveHandler or IDragEndHandler && component.IsActiveAndEnabled)
                 {
@@ -301,7 +304,7 @@ public sealed class PointerInput
             return null;
         }
 
-        foreach (var component in node.Components)
+        foreach (var component in node.ComponentList)
         {
             if (component is GroupAlpha { Enabled: true, BlocksPointer: false })
             {
@@ -314,16 +317,17 @@ public sealed class PointerInput
             return null;
         }
 
-        for (var i = node.Children.Count - 1; i >= 0; i--)
+        var children = node.ChildList;
+        for (var i = children.Count - 1; i >= 0; i--)
         {
-            var hit = HitTest(node.Children[i], point);
+            var hit = HitTest(children[i], point);
             if (hit is not null)
             {
                 return hit;
             }
         }
 
-        foreach (var component in node.Components)
+        foreach (var component in node.ComponentList)
         {
             if (component is Graphic { Enabled: true, RaycastTarget: true } && node.Transform.WorldRect.Contains(point))
             {

@@ -84,10 +84,21 @@ public sealed class TextEntry : Component, IPointerClickHandler, IKeyboardFocus
             return;
         }
 
-        var inserted = Limit(_text.Insert(Caret, text));
-        var grew = inserted.Length - _text.Length;
-        Text = inserted;
-        Caret = Math.Clamp(Caret + Math.Max(0, grew), 0, _text.Length);
+        // A full entry takes no more: what does not fit is dropped from the typed text, never from the end.
+        if (_characterLimit > 0)
+        {
+            var room = _characterLimit - new StringInfo(_text).LengthInTextElements;
+            text = room <= 0 ? "" : Truncate(text, room);
+        }
+
+        if (text.Length == 0)
+        {
+            return;
+        }
+
+        var caret = Caret + text.Length;
+        Text = _text.Insert(Caret, text);
+        Caret = Math.Min(caret, _text.Length);
         Refresh();
     }
 
@@ -161,16 +172,14 @@ public sealed class TextEntry : Component, IPointerClickHandler, IKeyboardFocus
         return _text.Length;
     }
 
-    private string Limit(string value)
-    {
-        if (_characterLimit <= 0 || new StringInfo(value).LengthInTextElements <= _characterLimit)
-        {
-            return value;
-        }
+    private string Limit(string value) =>
+        _characterLimit <= 0 || new StringInfo(value).LengthInTextElements <= _characterLimit ? value : Truncate(value, _characterLimit);
 
+    private static string Truncate(string value, int elements)
+    {
         var builder = new StringBuilder();
         var enumerator = StringInfo.GetTextElementEnumerator(value);
-        for (var count = 0; count < _characterLimit && enumerator.MoveNext(); count++)
+        for (var count = 0; count < elements && enumerator.MoveNext(); count++)
         {
             builder.Append(enumerator.GetTextElement());
         }

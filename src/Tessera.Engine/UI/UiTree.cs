@@ -15,12 +15,20 @@ public static class UiTree
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(into);
         into.Clear();
-        foreach (var root in host.LiveRoots)
+        var scenes = host.Scenes.OpenScenes;
+        for (var s = 0; s < scenes.Count; s++)
         {
-            if (root.ActiveInHierarchy && root.GetComponent<Canvas>() is { Enabled: true } canvas)
+            var roots = scenes[s].Roots;
+            for (var r = 0; r < roots.Count; r++)
             {
-                into.Add(canvas);
+                AddCanvas(roots[r], into);
             }
+        }
+
+        var kept = host.KeptObjects;
+        for (var k = 0; k < kept.Count; k++)
+        {
+            AddCanvas(kept[k], into);
         }
 
         // Insertion sort: stable and allocation-free for the handful of canvases a scene has.
@@ -35,6 +43,14 @@ public static class UiTree
             }
 
             into[j + 1] = current;
+        }
+    }
+
+    private static void AddCanvas(SceneObject root, List<Canvas> into)
+    {
+        if (root.ActiveInHierarchy && !root.IsDestroyed && root.GetComponent<Canvas>() is { Enabled: true } canvas)
+        {
+            into.Add(canvas);
         }
     }
 

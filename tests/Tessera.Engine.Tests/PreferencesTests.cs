@@ -1,0 +1,76 @@
+using Tessera.Engine.Diagnostics;
+using Tessera.Engine.Hosting;
+using Tessera.Engine.Prefs;
+
+namespace Tessera.Engine.Tests;
+
+public sealed class PreferencesTests
+{
+    private static string[] FilesIn(HeadlessHost host) =>
+        Directory.GetFiles(host.DataFolder).Select(Path.GetFileName).Where(name => name != EngineHost.LogFileName).Order().ToArray()!;
+
+    [Fact]
+    public void Values_survive_a_restart_after_a_flush_and_the_write_leaves_no_temporary_file()
+    {
+        using var host = new HeadlessHost();
+        host.Preferences.SetInt("CoinAmount", 120);
+        host.Preferences.SetString("SelectedSkin", "Stone");
+        host.Preferences.SetInt("Removed", 1);
+        host.Preferences.DeleteKey("Removed");
+        host.Preferences.Flush();
+
+        host.Restart();
+
+        Assert.Equal(120, host.Preferences.GetInt("CoinAmount"));
+        Assert.Equal("Stone", host.Preferences.GetString("SelectedSkin"));
+        Assert.False(host.Preferences.HasKey("Removed"));
+        Assert.Equal(-1, host.Preferences.GetInt("Missing", -1));
+        Assert.Equal([Preferences.FileName], FilesIn(host));
+    }
+
+    [Theory]
+    [InlineData("garbage \u0001\u0002 not json")]
+    [InlineData("{\"Ints\": {\"CoinAmount\": 12")]
+    [InlineData("{\"Ints\": {\"CoinAmount\": \"twelve\"}}")]
+    [InlineData("{\"Ints\": [1, 2]}")]
+    [InlineData("{\"Strings\": {\"SelectedSkin\": 5}}")]
+    [InlineData("{\"Ints\": {\"CoinAmount\": 3}, \"Strings\": {\"SelectedSkin\": null}}")]
+    [InlineData("null")]
+    [InlineData("")]
+    public void A_damaged_file_is_logged_kept_aside_and_replaced_by_defaults(string content)
+    {
+        using var host = new HeadlessHost();
+        File.WriteAllText(Path.Combine(host.DataFolder, Preferences.FileName), content);
+
+        host.Restart();
+
+        Assert.Equal(0, host.Preferences.GetInt("CoinAmount"));
+        Assert.False(host.Preferences.HasKey("SelectedSkin"));
+        Assert.Contains(host.Log.Entries, entry => entry.Level == LogLevel.Error && entry.Message.Contains("damaged", StringComparison.Ordinal));
+        var aside = Assert.Single(FilesIn(host));
+        Assert.StartsWith(Preferences.FileName + ".damaged-", aside, StringComparison.Ordinal);
+        Assert.Equal(content, File.ReadAllText(Path.Combine(host.DataFolder, aside)));
+
+        host.Preferences.SetInt("CoinAmount", 9);
+        host.Preferences.Flush();
+        host.Restart();
+        Assert.Equal(9, host.Preferences.GetInt("CoinAmount"));
+        Assert.DoesNotContain(host.Log.Entries, entry => entry.Level != LogLevel.Info);
+    }
+
+    [Fact]
+    public void A_preference_path_that_cannot_be_read_or_written_does_not_stop_the_game()
+    {
+        using var host = new HeadlessHost();
+        Directory.CreateDirectory(Path.Combine(host.DataFolder, Preferences.FileName));
+
+        host.Restart();
+        host.Preferences.SetInt("CoinAmount", 4);
+        host.Preferences.Flush();
+        host.Step();
+
+        Assert.Equal(4, host.Preferences.GetInt("CoinAmount"));
+        Assert.Empty(FilesIn(host));
+        Assert.Contains(host.Log.Entries, entry => entry.Level == LogLevel.Error && entry.Message.Contains("could not be written", StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Tessera.Engine.Core;
+using Tessera.Engine.Hosting;
+using Tessera.Engine.Physics2D;
+using Tessera.Engine.Tests.Support;
+
+namespace Tessera.Engine.Tests;
+
+public sealed class TriggerTests
+{
+    private static HeadlessHost Boxes(Trace trace, params (string Name, float X, float Y)[] boxes) => HeadlessHost.ForScene(scene =>
+    {
+        var canvas = Ui.Canvas(scene);
+        foreach (var (name, x, y) in boxes)
+        {
+            var box = Ui.Box(canvas, name, x, y, 100, 100);
+            box.Add<BoxTrigger>();
+            box.With<ContactRecorder>(name.ToLowerInvariant(), trace);
+        }
+    });
+
+    private static void MoveTo(SceneObject box, float x) => box.Transform.AnchoredPosition = new Vector2(x, box.Transform.AnchoredPosition.Y);
+
+    private static List<string> StepAndRead(HeadlessHost host, Trace trace)
+    {
+        trace.Lines.Clear();
+        host.Step();
+        return [.. trace.Lines];
+    }
+
+    [Fact]
+    public void Contacts_enter_stay_and_exit_when_apart_switched_off_or_deactivated()
+    {
+        var trace = new Trace();
+        using var host = Boxes(trace, ("A", 0, 0), ("B", 200, 0));
+        var a = host.Get("A");
+        var b = host.Get("B");
+        Assert.Empty(trace.Lines);
+
+        MoveTo(a, 150);
+        Assert.Equal(["a.enter:B", "b.enter:A"], StepAndRead(host, trace));
+        Assert.Equal(["a.stay:B", "b.stay:A"], StepAndRead(host, trace));
+        MoveTo(a, 100);
+        Assert.Equal(["a.exit:B", "b.exit:A"], StepAndRead(host, trace));
+        Assert.Empty(StepAndRead(host, trace));
+
+        MoveTo(a, 150);
+        StepAndRead(host, trace);
+        b.Get<BoxTrigger>().Enabled = false;
+        Assert.Equal(["a.exit:B"], StepAndRead(host, trace));
+        b.Get<BoxTrigger>().Enabled = true;
+        Assert.Equal(["a.enter:B", "b.enter:A"], StepAndRead(host, trace));
+
+        a.SetActive(false);
+        Assert.Equal(["b.exit:A"], StepAndRead(host, trace));
+        a.SetActive(true);
+        Assert.Equal(["b.enter:A", "a.enter:B"], StepAndRead(host, trace));
+
+        host.Engine.Destroy(b);
+        Assert.Equal(["a.exit:B"], StepAndRead(host, trace));
+    }
+
+    [Fact]
+    public void Reports_follow_the_order_the_triggers_joined_in()
+    {
+        var trace = new Trace();
+        using var host = Boxes(trace, ("A", 0, 0), ("B", 50, 0), ("C", 25, 50));
+
+        Assert.Equal(["a.stay:B", "b.stay:A", "a.stay:C", "c.stay:A", "b.stay:C", "c.stay:B"], StepAndRead(host, trace));
+        host.Get("A").SetActive(false);
+        Assert.Equal(["b.exit:A", "c.exit:A", "b.stay:C", "c.stay:B"], StepAndRead(host, trace));
+    }
+
+    [Theory]
+    [InlineData(100, 0, false)]
+    [InlineData(0, 100, false)]
+    [InlineData(100, 100, false)]
+    [InlineData(-100, 0, false)]
+    [InlineData(99.5f, 0, true)]
+    [InlineData(50, -50, true)]
+    public void Boxes_that_only_touch_do_not_overlap(float dx, float dy, bool touching)
+    {
+        var trace = new Trace();
+        using var host = Boxes(trace, ("A", 300, 300), ("B", 300 + dx, 300 + dy));
+
+        Assert.Equal(touching, host.Engine.Triggers.ContactCount == 1);
+        Assert.Equal(touching, trace.Lines.Contains("a.enter:B"));
+    }
+}
