@@ -1,0 +1,84 @@
+using System.Globalization;
+using Tessera.Engine.App;
+
+namespace Tessera.Desktop;
+
+/// <summary>The window's own command-line options; the data folder and development switch belong to <see cref="AppInfo"/>.</summary>
+public sealed record DesktopOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    public const string Usage =
+        "usage: Tessera.Desktop [--data-dir PATH] [--dev] [--size WxH] [--frames N] [--screenshot PATH.png] [--font PATH.ttf]";
+
+    public int Width { get; init; } = DefaultWidth;
+
+    public int Height { get; init; } = DefaultHeight;
+
+    /// <summary>Quit after this many frames; null to run until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Where to save a PNG of the last frame before quitting.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>A font file to use instead of the shipped one.</summary>
+    public string? FontPath { get; init; }
+
+    /// <summary>Reads the options; an unknown option or a bad value throws <see cref="ArgumentException"/>.</summary>
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var options = new DesktopOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var (name, inline) = Split(args[i]);
+            string Value() => inline ?? (i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{name} needs a value."));
+            switch (name)
+            {
+                case AppInfo.DevelopmentOption:
+                    break;
+                case AppInfo.DataFolderOption:
+                    Value();
+                    break;
+                case "--frames":
+                    options = options with { Frames = PositiveInt(name, Value()) };
+                    break;
+                case "--screenshot":
+                    options = options with { ScreenshotPath = Path.GetFullPath(Value()) };
+                    break;
+                case "--font":
+                    options = options with { FontPath = Path.GetFullPath(Value()) };
+                    break;
+                case "--size":
+                {
+                    var value = Value();
+                    var parts = value.Split('x', 'X');
+                    if (parts.Length != 2)
+                    {
+                        throw new ArgumentException($"--size takes WIDTHxHEIGHT, not '{value}'.");
+                    }
+
+                    options = options with { Width = PositiveInt(name, parts[0]), Height = PositiveInt(name, parts[1]) };
+                    break;
+                }
+
+                default:
+                    throw new ArgumentException($"Unknown option '{args[i]}'.");
+            }
+        }
+
+        return options;
+    }
+
+    private static (string Name, string? Inline) Split(string arg)
+    {
+        var equals = arg.IndexOf('=', StringComparison.Ordinal);
+        return arg.StartsWith("--", StringComparison.Ordinal) && equals > 0 ? (arg[..equals], arg[(equals + 1)..]) : (arg, null);
+    }
+
+    private static int PositiveInt(string option, string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value > 0
+            ? value
+            : throw new ArgumentException($"{option} takes a positive whole number, not '{text}'.");
+}

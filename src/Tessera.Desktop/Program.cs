@@ -1,0 +1,35 @@
+using Tessera.Desktop;
+using Tessera.Engine.App;
+using Tessera.Engine.Scenes;
+using Tessera.Game;
+
+DesktopOptions options;
+AppInfo app;
+try
+{
+    options = DesktopOptions.Parse(args);
+    app = AppInfo.FromCommandLine(args);
+}
+catch (ArgumentException failure)
+{
+    Console.Error.WriteLine($"Tessera cannot start: {failure.Message}");
+    Console.Error.WriteLine(DesktopOptions.Usage);
+    return 2;
+}
+
+var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
+var fontPath = options.FontPath ?? Path.Combine(assets, "Fonts", "DejaVuSans-Bold.ttf");
+SceneBuildList scenes;
+try
+{
+    // Both checks run before a window opens, so bad files are reported even without a display.
+    FontFile.Validate(fontPath);
+    scenes = GameBuild.CreateBuildList(assets);
+}
+catch (AssetException failure)
+{
+    Console.Error.WriteLine($"Tessera cannot start: {failure.Message}");
+    return 2;
+}
+
+return new GameWindow(options, app, scenes, fontPath).Run();

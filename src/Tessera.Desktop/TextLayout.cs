@@ -1,0 +1,94 @@
+using System.Text;
+
+namespace Tessera.Desktop;
+
+/// <summary>Widths of characters at a size, in the same units as the layout's widths.</summary>
+public interface IGlyphMetrics
+{
+    float Advance(int codepoint, float size);
+}
+
+/// <summary>One laid-out line: a range of the text and its width.</summary>
+public readonly record struct TextLine(int Start, int Length, float Width);
+
+/// <summary>Breaks text into lines without allocating: at line feeds, and when wrapping, at spaces (or inside a word too long for a line).</summary>
+public static class TextLayout
+{
+    public static float Measure(ReadOnlySpan<char> text, IGlyphMetrics metrics, float size)
+    {
+        ArgumentNullException.ThrowIfNull(metrics);
+        var width = 0f;
+        var index = 0;
+        while (index < text.Length)
+        {
+            Rune.DecodeFromUtf16(text[index..], out var rune, out var used);
+            width += metrics.Advance(rune.Value, size);
+            index += used;
+        }
+
+        return width;
+    }
+
+    /// <summary>Fills <paramref name="into"/> with the lines of <paramref name="text"/>; with <paramref name="wrap"/> each fits <paramref name="maxWidth"/> where it can.</summary>
+    public static void BreakLines(ReadOnlySpan<char> text, IGlyphMetrics metrics, float size, bool wrap, float maxWidth, List<TextLine> into)
+    {
+        ArgumentNullException.ThrowIfNull(metrics);
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        var start = 0;
+        while (true)
+        {
+            var end = text[start..].IndexOf('\n');
+            end = end < 0 ? text.Length : start + end;
+            var paragraph = text[start..end];
+            if (wrap)
+            {
+                Wrap(paragraph, start, metrics, size, maxWidth, into);
+            }
+            else
+            {
+                into.Add(new TextLine(start, paragraph.Length, Measure(paragraph, metrics, size)));
+            }
+
+            if (end >= text.Length)
+            {
+                return;
+            }
+
+            start = end + 1;
+        }
+    }
+
+    private static void Wrap(ReadOnlySpan<char> paragraph, int offset, IGlyphMetrics metrics, float size, float maxWidth, List<TextLine> into)
+    {
+        var lineStart = 0;
+        var width = 0f;
+        var lastSpace = -1;
+        var index = 0;
+        while (index < paragraph.Length)
+        {
+            Rune.DecodeFromUtf16(paragraph[index..], out var rune, out var used);
+            var advance = metrics.Advance(rune.Value, size);
+            if (rune.Value == ' ')
+            {
+                lastSpace = index;
+            }
+            else if (width + advance > maxWidth && index > lineStart)
+            {
+                // Break at the last space of the line, or inside the word when it alone is too long.
+                var breakAt = lastSpace > lineStart ? lastSpace : index;
+                var line = paragraph[lineStart..breakAt].TrimEnd(' ');
+                into.Add(new TextLine(offset + lineStart, line.Length, Measure(line, metrics, size)));
+                lineStart = breakAt == lastSpace ? lastSpace + 1 : breakAt;
+                lastSpace = -1;
+                width = Measure(paragraph[lineStart..index], metrics, size);
+            }
+
+            width += advance;
+            index += used;
+        }
+
+        var last = paragraph[lineStart..].TrimEnd(' ');
+        into.Add(new TextLine(offset + lineStart, last.Length, Measure(last, metrics, size)));
+    }
+}

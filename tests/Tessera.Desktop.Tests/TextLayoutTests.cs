@@ -1,0 +1,36 @@
+namespace Tessera.Desktop.Tests;
+
+public class TextLayoutTests
+{
+    /// <summary>Every character is one unit wide per unit of size.</summary>
+    private sealed class Monospace : IGlyphMetrics
+    {
+        public float Advance(int codepoint, float size) => size;
+    }
+
+    [Theory]
+    [InlineData("one two three", false, 5, "one two three")]
+    [InlineData("one two three", true, 100, "one two three")]
+    [InlineData("one two three", true, 7, "one two|three")]
+    [InlineData("one two three", true, 5, "one|two|three")]
+    [InlineData("abcdefghij", true, 4, "abcd|efgh|ij")] // a word too long for a line breaks inside
+    [InlineData("ab\ncd ef", true, 100, "ab|cd ef")]
+    [InlineData("ab\n\ncd", false, 100, "ab||cd")]
+    [InlineData("naïve café", true, 6, "naïve|café")]
+    [InlineData("", true, 10, "")]
+    public void Breaks_lines_at_feeds_and_when_wrapping_at_spaces(string text, bool wrap, float maxWidth, string expected)
+    {
+        var lines = new List<TextLine>();
+
+        TextLayout.BreakLines(text, new Monospace(), 1, wrap, maxWidth, lines);
+
+        Assert.Equal(expected, string.Join('|', lines.Select(line => text.Substring(line.Start, line.Length))));
+        Assert.All(lines, line => Assert.Equal(line.Length, line.Width));
+    }
+
+    [Fact]
+    public void A_surrogate_pair_measures_as_one_character()
+    {
+        Assert.Equal(3 * 2f, TextLayout.Measure("a😀b", new Monospace(), 2));
+    }
+}
