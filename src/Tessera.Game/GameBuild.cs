@@ -1,6 +1,6 @@
-using System.Numerics;
 using Tessera.Engine.Scenes;
-using Tessera.Engine.UI;
+using Tessera.Game.Content;
+using Tessera.Game.Scenes;
 
 namespace Tessera.Game;
 
@@ -13,22 +13,7 @@ public static class GameBuild
     /// </summary>
     public static SceneBuildList CreateBuildList(string assetsFolder)
     {
-        ArgumentNullException.ThrowIfNull(assetsFolder);
-        return new SceneBuildList().Add("Demo", BuildDemo);
-    }
-
-    private static void BuildDemo(Scene scene)
-    {
-        var root = scene.CreateObject("Canvas");
-        Canvas.Setup(root);
-        var background = root.CreateChild("Background");
-        background.Transform.StretchToParent();
-        background.Add<Image>().Color = Color.FromHex("#1B2440");
-        var title = root.CreateChild("Title");
-        title.Transform.SizeDelta = new Vector2(900, 160);
-        title.Transform.AnchoredPosition = new Vector2(0, 300);
-        var label = title.Add<Label>();
-        label.Text = "Tessera";
-        label.FontSize = 120;
+        var content = GameContent.Load(assetsFolder);
+        return new SceneBuildList().Add(GameScene.Name, scene => GameScene.Build(scene, content));
     }
 }

@@ -1,0 +1,114 @@
+using System.Text.Json;
+using Tessera.Engine.UI;
+using Tessera.Game.Configs;
+using Tessera.Game.DataAssets;
+
+namespace Tessera.Game.Content;
+
+/// <summary>
+/// Reads the skin catalogue and its skins. A skin file holds "skinId", "skinName", "type" (tab 0 to 4),
+/// "OrderNum", a drawing "style" and "activeSquareTexture": one entry per colour with "squareColor"
+/// (1 Red to 7 Purple) and the block's "color" as "#RRGGBB"; the pictures are painted from these.
+/// </summary>
+internal static class SkinAssetReader
+{
+    public const string CatalogueFile = "Skins/catalogue.json";
+    public const string DefaultSkinId = "DEFAULT";
+
+    public static SquareTextureSkinContainer ReadCatalogue(string assetsFolder)
+    {
+        var catalogue = AssetJson.Load(assetsFolder, CatalogueFile);
+        var list = catalogue.Array(catalogue.Root, "squareTextureDatas", "squareTextureDatas");
+        var skins = new List<SquareTextureData>();
+        var index = 0;
+        foreach (var entry in list.EnumerateArray())
+        {
+            if (entry.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(entry.GetString()))
+            {
+                throw catalogue.Fail($"squareTextureDatas[{index}]", $"must be the name of a skin file, not {AssetJson.Describe(entry)}.");
+            }
+
+            skins.Add(ReadSkin(assetsFolder, "Skins/" + entry.GetString()));
+            index++;
+        }
+
+        if (!skins.Exists(skin => skin.skinId == DefaultSkinId))
+        {
+            throw catalogue.Fail("squareTextureDatas", $"lists no skin with the id \"{DefaultSkinId}\", which the board falls back on.");
+        }
+
+        return new SquareTextureSkinContainer(skins);
+    }
+
+    public static SquareTextureData ReadSkin(string assetsFolder, string relativePath)
+    {
+        var json = AssetJson.Load(assetsFolder, relativePath);
+        var root = json.Root;
+        var skin = new SquareTextureData
+        {
+            skinId = json.String(root, "skinId", "skinId"),
+            skinName = json.String(root, "skinName", "skinName"),
+            OrderNum = json.Int(root, "OrderNum", "OrderNum"),
+        };
+        if (skin.skinId.Length == 0)
+        {
+            throw json.Fail("skinId", "must not be empty.");
+        }
+
+        var type = json.Int(root, "type", "type");
+        if (!Enum.IsDefined((SquareTextureTypes)type))
+        {
+            throw json.Fail("type", $"must be a tab from 0 (Normal) to 4 (Flag), not {type}.");
+        }
+
+        skin.type = (SquareTextureTypes)type;
+        var style = ReadStyle(json, json.Object(root, "style", "style"));
+        var textures = json.Array(root, "activeSquareTexture", "activeSquareTexture");
+        var index = 0;
+        foreach (var entry in textures.EnumerateArray())
+        {
+            var path = $"activeSquareTexture[{index}]";
+            if (entry.ValueKind != JsonValueKind.Object)
+            {
+                throw json.Fail(path, $"must be an object, not {AssetJson.Describe(entry)}.");
+            }
+
+            var colorValue = json.Int(entry, "squareColor", path + ".squareColor");
+            if (colorValue < (int)Config.SqaureColor.Red || colorValue > (int)Config.SqaureColor.Purple)
+            {
+                throw json.Fail(path + ".squareColor", $"must be a colour from 1 (Red) to 7 (Purple), not {colorValue}.");
+            }
+
+            var squareColor = (Config.SqaureColor)colorValue;
+            var hex = json.String(entry, "color", path + ".color");
+            Color fill;
+            try
+            {
+                fill = Color.FromHex(hex);
+            }
+            catch (FormatException failure)
+            {
+                throw json.Fail(path + ".color", failure.Message);
+            }
+
+            skin.activeSquareTexture.Add(new SquareTextureData.TextureData
+            {
+                squareColor = squareColor,
+                texture = BlockPainter.PaintBlock($"{skin.skinId}/{squareColor}", fill, style),
+            });
+            index++;
+        }
+
+        var previews = skin.activeSquareTexture.Select(entry => entry.texture!).Take(4).ToList();
+        skin.shopImage = BlockPainter.PaintPreview($"{skin.skinId}/shop", previews);
+        return skin;
+    }
+
+    private static SkinStyle ReadStyle(AssetJson json, JsonElement style) => new(
+        json.Float(style, "cornerRadius", "style.cornerRadius", 0, 0.5f),
+        json.Float(style, "bevel", "style.bevel", 0, 0.5f),
+        json.Float(style, "highlight", "style.highlight", 0, 1),
+        json.Float(style, "shadow", "style.shadow", 0, 1),
+        json.Float(style, "gloss", "style.gloss", 0, 1),
+        json.Float(style, "outline", "style.outline", 0, 1));
+}

@@ -1,0 +1,12 @@
+using Tessera.Engine.Core;
+using Tessera.Feedback;
+
+namespace Tessera.Game.Scenes.Hud;
+
+/// <summary>Content helper: plays a popup's authored feedback as soon as the popup starts.</summary>
+public sealed class PlayFeedbackOnStart : Component
+{
+    public FeedbackPlayer? feedback;
+
+    protected override void OnStarted() => feedback?.Play();
+}

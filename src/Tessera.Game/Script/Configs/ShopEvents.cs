@@ -1,0 +1,12 @@
+using Tessera.Engine.Core;
+using Tessera.Services.Economy;
+
+namespace Tessera.Game.Configs;
+
+/// <summary>The shop's static event channel; same attach and raise rules as <see cref="GameEvents"/>.</summary>
+public sealed class ShopEvents : Component
+{
+    public static Action<VirtualPurchaseDefinition>? BuySkinInShop;
+    public static Action<string>? SelectSkinInShop;
+    public static Action<SquareTextureTypes>? ChangeSquareSkinTextureType;
+}

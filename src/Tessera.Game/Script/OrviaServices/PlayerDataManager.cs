@@ -1,0 +1,282 @@
+using System.Collections;
+using Tessera.Engine.Core;
+using Tessera.Engine.Timing;
+using Tessera.Game.Configs;
+using Tessera.Game.Economics;
+using Tessera.Game.Economics.DTO;
+using Tessera.Services.Economy;
+
+namespace Tessera.Game.OrviaServices;
+
+/// <summary>
+/// The one long-lived owner of the player's state: coins, scores, leaderboard standing, selected skin, the skins'
+/// virtual purchases and the cached owned skins. Others read its properties through <see cref="Instance"/> and ask
+/// for changes through <see cref="GameEvents"/> and <see cref="PersistenceEvents"/>. Everything runs on the main thread.
+/// Singleton: the first one created keeps its object across scene loads; a later one destroys its own object.
+/// </summary>
+public sealed class PlayerDataManager : Component
+{
+    public const string CoinAmountKey = "CoinAmount";
+    public const string CurrentSelectedSkinKey = "SelectedSkin";
+    private const string DefaultSkinId = "DEFAULT";
+    private const float CloudSaveIntervalSeconds = 60f;
+
+    // Serialises the owned-skins query; continuations after the wait resume on the main thread.
+    private static readonly SemaphoreSlim inventoryFetchLock = new(1, 1);
+
+    private bool isCoinAmountDirty;
+
+    // Coins added since the last coin push: a loaded balance does not know them, so it is combined with them.
+    private long unpushedCoins;
+    private bool isBestScoreDirty;
+    private bool isPlayerOwnedSkinDirty = true;
+
+    // Counts purchases, so a read that began before a purchase does not mark the cache fresh.
+    private int ownedSkinsGeneration;
+    private List<SkinDTO> playerOwnedSkins = [];
+
+    public static PlayerDataManager? Instance { get; private set; }
+
+    public long CoinAmount { get; private set; }
+
+    public long BestScore { get; private set; }
+
+    public long CurrentScore { get; private set; }
+
+    public long PlayerDefaultLeaderboardScore { get; private set; }
+
+    public long PlayerDefaultLeaderboardPosition { get; private set; }
+
+    public string CurrentSelectedSkinId { get; private set; } = DefaultSkinId;
+
+    public List<VirtualPurchaseDefinition>? SkinPurchases { get; private set; }
+
+    public bool IsPurchasesLoaded { get; private set; }
+
+    /// <summary>Where the owned-skins query reads the hosted inventory; set once the hosted services are up.</summary>
+    public IPlayerInventoryReader? InventoryReader { get; set; }
+
+    protected override void OnCreated()
+    {
+        if (Instance is { } live && live.Object.Exists)
+        {
+            Host.Destroy(Object);
+            return;
+        }
+
+        Instance = this;
+        Host.KeepAcrossScenes(Object);
+        LoadCoinAmountLocally();
+        LoadCurrentSelecteSkin();
+    }
+
+    protected override void OnEnabled()
+    {
+        PersistenceEvents.OnPlayerCoinAmountLoadedCloud += SetPlayerCoinFromLoad;
+        PersistenceEvents.OnPlayerBestScoreLoadedCloud += SetPlayerBestScoreFromLoad;
+        PersistenceEvents.OnDefaultLeaderBoardPositionLoaded += SetDefaultLeaderBoardPositionsFromLoad;
+        PersistenceEvents.OnPlayerPurchasesAvailableLoadedCloud += SetPlayerPurchasesAvailableFromLoad;
+        PersistenceEvents.OnPlayerSelectCurrentSkin += SetCurrentSkin;
+        PersistenceEvents.OnPlayerBoughtSkin += PlayerBoughtSkin;
+        PersistenceEvents.ForceSaveToCloud += SaveToCloud;
+        GameEvents.AddCoinToPlayer += AddCoins;
+        GameEvents.AddScores += AddToCurrentScore;
+        GameEvents.GameOver += SaveToCloud;
+    }
+
+    protected override void OnDisabled()
+    {
+        PersistenceEvents.OnPlayerCoinAmountLoadedCloud -= SetPlayerCoinFromLoad;
+        PersistenceEvents.OnPlayerBestScoreLoadedCloud -= SetPlayerBestScoreFromLoad;
+        PersistenceEvents.OnDefaultLeaderBoardPositionLoaded -= SetDefaultLeaderBoardPositionsFromLoad;
+        PersistenceEvents.OnPlayerPurchasesAvailableLoadedCloud -= SetPlayerPurchasesAvailableFromLoad;
+        PersistenceEvents.OnPlayerSelectCurrentSkin -= SetCurrentSkin;
+        PersistenceEvents.OnPlayerBoughtSkin -= PlayerBoughtSkin;
+        PersistenceEvents.ForceSaveToCloud -= SaveToCloud;
+        GameEvents.AddScores -= AddToCurrentScore;
+        GameEvents.AddCoinToPlayer -= AddCoins;
+        GameEvents.GameOver -= SaveToCloud;
+    }
+
+    protected override void OnStarted() => StartRoutine(PeriodicCloudSave());
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused)
+        {
+            SaveCoinAmountLocally();
+            SaveCoinAmountToCloud();
+        }
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        SaveCoinAmountLocally();
+        SaveCoinAmountToCloud();
+    }
+
+    /// <summary>
+    /// The skins the player owns, read from the hosted inventory at the first query and after each purchase; every
+    /// caller gets the same cached list, which is never changed in place. One query runs at a time. A failure reaches
+    /// the caller and leaves the cache stale.
+    /// </summary>
+    public async Task<List<SkinDTO>> GetPlayerOwnedSkinsAsync()
+    {
+        await inventoryFetchLock.WaitAsync();
+        try
+        {
+            if (isPlayerOwnedSkinDirty)
+            {
+                var generation = ownedSkinsGeneration;
+                var reader = InventoryReader ?? throw new InvalidOperationException("The hosted economy is not connected.");
+                var items = await reader.ReadFirstPageAsync();
+                var skins = new List<SkinDTO>(items.Count);
+                foreach (var item in items)
+                {
+                    skins.Add(SkinDTO.FromInventoryItem(item.InventoryItemId, item.CustomDataJson));
+                }
+
+                foreach (var skin in skins)
+                {
+                    Log.Info(skin.ToString());
+                }
+
+                playerOwnedSkins = skins;
+                isPlayerOwnedSkinDirty = generation != ownedSkinsGeneration;
+            }
+        }
+        finally
+        {
+            inventoryFetchLock.Release();
+        }
+
+        return playerOwnedSkins;
+    }
+
+    /// <summary>The last virtual purchase whose first reward is the skin (ordinal comparison); null when none is.</summary>
+    public VirtualPurchaseDefinition? GetVirtualPurchaseFromSkinId(string skinId)
+    {
+        VirtualPurchaseDefinition? found = null;
+        foreach (var purchase in SkinPurchases ?? [])
+        {
+            if (purchase.Rewards.Count > 0 && string.Equals(purchase.Rewards[0].Item.Id, skinId, StringComparison.Ordinal))
+            {
+                found = purchase;
+            }
+        }
+
+        return found;
+    }
+
+    private void AddCoins(int amount)
+    {
+        CoinAmount += amount;
+        unpushedCoins += amount;
+        isCoinAmountDirty = true;
+        PersistenceEvents.OnPlayerCoinAmountUpdateDisplay?.Invoke();
+    }
+
+    private void AddToCurrentScore(int score)
+    {
+        CurrentScore += score;
+        PersistenceEvents.OnPlayerCurrentScoreUpdateDisplay?.Invoke();
+        if (CurrentScore > BestScore)
+        {
+            BestScore = CurrentScore;
+            isBestScoreDirty = true;
+            PersistenceEvents.OnPlayerBestScoreUpdateDisplay?.Invoke();
+        }
+    }
+
+    private void SetPlayerCoinFromLoad(long amount)
+    {
+        // The hosted balance has not seen the coins counted since the last push; keep them on top of it.
+        CoinAmount = amount + unpushedCoins;
+        PersistenceEvents.OnPlayerCoinAmountUpdateDisplay?.Invoke();
+    }
+
+    private void SetPlayerBestScoreFromLoad(long score)
+    {
+        BestScore = score;
+        PersistenceEvents.OnPlayerBestScoreUpdateDisplay?.Invoke();
+    }
+
+    private void SetDefaultLeaderBoardPositionsFromLoad(long score, long position)
+    {
+        PlayerDefaultLeaderboardScore = score;
+        PlayerDefaultLeaderboardPosition = position;
+        PersistenceEvents.OnDefaultLeaderBoardPositionAndScoreUpdateDisplay?.Invoke();
+    }
+
+    private void SetPlayerPurchasesAvailableFromLoad(List<VirtualPurchaseDefinition> purchaseDefinitions)
+    {
+        SkinPurchases = purchaseDefinitions;
+        IsPurchasesLoaded = true;
+    }
+
+    private void SetCurrentSkin(string skinId)
+    {
+        CurrentSelectedSkinId = skinId;
+        SaveCurrentSelectedSkin();
+    }
+
+    private void PlayerBoughtSkin()
+    {
+        isPlayerOwnedSkinDirty = true;
+        ownedSkinsGeneration++;
+    }
+
+    private void SaveToCloud()
+    {
+        SaveCoinAmountToCloud();
+        SaveBestScoreToCloud();
+        CurrentScore = 0;
+    }
+
+    private void SaveCoinAmountToCloud()
+    {
+        // With no coin client to take the push, the mark stays so a later push still carries these coins.
+        if (!isCoinAmountDirty || PersistenceEvents.OnPlayerCoinAmountUpdateCloud is not { } push)
+        {
+            return;
+        }
+
+        push(CoinAmount);
+        isCoinAmountDirty = false;
+        unpushedCoins = 0;
+    }
+
+    private void SaveBestScoreToCloud()
+    {
+        if (isBestScoreDirty)
+        {
+            PersistenceEvents.OnPlayerBestScoreUpdateCloud?.Invoke(BestScore);
+        }
+    }
+
+    private IEnumerator PeriodicCloudSave()
+    {
+        while (true)
+        {
+            yield return new WaitSeconds(CloudSaveIntervalSeconds);
+            SaveCoinAmountToCloud();
+        }
+    }
+
+    private void LoadCoinAmountLocally() => CoinAmount = Host.Preferences.GetInt(CoinAmountKey, 0);
+
+    private void LoadCurrentSelecteSkin() => CurrentSelectedSkinId = Host.Preferences.GetString(CurrentSelectedSkinKey, DefaultSkinId);
+
+    private void SaveCoinAmountLocally()
+    {
+        // The preference holds 32 bits: a larger count is stored at the nearest bound, never wrapped.
+        Host.Preferences.SetInt(CoinAmountKey, (int)Math.Clamp(CoinAmount, int.MinValue, int.MaxValue));
+        Host.Preferences.Flush();
+    }
+
+    private void SaveCurrentSelectedSkin()
+    {
+        Host.Preferences.SetString(CurrentSelectedSkinKey, CurrentSelectedSkinId);
+        Host.Preferences.Flush();
+    }
+}

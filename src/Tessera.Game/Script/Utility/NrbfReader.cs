@@ -1,0 +1,96 @@
+using System.Formats.Nrbf;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.Serialization;
+
+namespace Tessera.Game.Utility;
+
+/// <summary>
+/// Reads one object written in [MS-NRBF] with the safe decoder: the file never names the type to create; only
+/// the requested type and the [Serializable] classes of its own fields are built, and no constructor or
+/// serialization callback of any type runs.
+/// </summary>
+internal static class NrbfReader
+{
+    /// <summary>
+    /// Decodes the stream; <see cref="SerializationException"/> when it holds no well-formed object of the supported
+    /// shapes, <see cref="InvalidCastException"/> when it holds one that is not a <typeparamref name="T"/>.
+    /// </summary>
+    public static T Read<T>(Stream stream)
+    {
+        SerializationRecord root;
+        try
+        {
+            root = NrbfDecoder.Decode(stream, leaveOpen: true);
+        }
+        catch (Exception failure) when (failure is EndOfStreamException or NotSupportedException or System.Text.DecoderFallbackException or FormatException)
+        {
+            throw new SerializationException(failure.Message, failure);
+        }
+
+        return (T)Convert(root, typeof(T))!;
+    }
+
+    private static object? Convert(SerializationRecord record, Type type)
+    {
+        switch (record)
+        {
+            case PrimitiveTypeRecord primitive:
+                return primitive.Value is { } value && type.IsInstanceOfType(value)
+                    ? value
+                    : throw NotA(type, record);
+            case ClassRecord classRecord:
+                return FromClass(classRecord, type);
+            default:
+                if (record.RecordType == SerializationRecordType.ObjectNull && !type.IsValueType)
+                {
+                    return null;
+                }
+
+                throw NotA(type, record);
+        }
+    }
+
+    private static object FromClass(ClassRecord record, Type type)
+    {
+        if (!NrbfWriter.IsSerializableType(type) || type.IsAbstract || type.IsInterface || type.Assembly == typeof(object).Assembly || !record.TypeNameMatches(type))
+        {
+            throw NotA(type, record);
+        }
+
+        var result = RuntimeHelpers.GetUninitializedObject(type);
+        foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            if (NrbfWriter.IsNotSerialized(field))
+            {
+                continue;
+            }
+
+            if (!record.HasMember(field.Name))
+            {
+                throw new SerializationException($"Member '{field.Name}' of '{type.FullName}' is missing from the stored object.");
+            }
+
+            var raw = record.GetRawValue(field.Name);
+            var value = raw switch
+            {
+                null => null,
+                SerializationRecord nested => Convert(nested, field.FieldType),
+                _ when field.FieldType.IsInstanceOfType(raw) => raw,
+                _ => throw new InvalidCastException($"Member '{field.Name}' of the stored object is not a '{field.FieldType.FullName}'."),
+            };
+
+            if (value is null && field.FieldType.IsValueType)
+            {
+                throw new InvalidCastException($"Member '{field.Name}' of the stored object is null, not a '{field.FieldType.FullName}'.");
+            }
+
+            field.SetValue(result, value);
+        }
+
+        return result;
+    }
+
+    private static InvalidCastException NotA(Type type, SerializationRecord record) =>
+        new($"The stored object ({record.RecordType}) is not a '{type.FullName}'.");
+}

@@ -1,0 +1,135 @@
+using System.Formats.Nrbf;
+using Tessera.Engine.Diagnostics;
+using Tessera.Engine.Hosting;
+using Tessera.Game.Score;
+using Tessera.Game.Tests.Support;
+using Tessera.Game.Utility;
+
+namespace Tessera.Game.Tests.PlayerData;
+
+[Serializable]
+public sealed class SaveSample
+{
+    public string? Name;
+    public string? Missing;
+    public bool Flag;
+    public double Ratio;
+    public char Letter;
+    public long Big;
+    public BestScoreData? Best;
+    [NonSerialized] public int Transient;
+}
+
+[Collection(GameSceneCollection.Name)]
+public sealed class BinaryDataStreamTests
+{
+    public static TheoryData<object> Stored => new()
+    {
+        new BestScoreData { score = 4200 },
+        new SaveSample { Name = "Zoë \"#1\"", Flag = true, Ratio = 0.25, Letter = 'é', Big = long.MinValue, Best = new BestScoreData { score = -1 } },
+        "plain text",
+        123456789L,
+        -7,
+    };
+
+    [Theory]
+    [MemberData(nameof(Stored))]
+    public void What_is_saved_reads_back_equal_and_in_the_published_format(object value)
+    {
+        using var host = new HeadlessHost();
+        Assert.False(BinaryDataStream.Exist("slot"));
+        BinaryDataStream.Save(value, "slot");
+        Assert.True(BinaryDataStream.Exist("slot"));
+
+        var path = Path.Combine(host.DataFolder, "saves", "slot.dat");
+        using (var file = File.OpenRead(path))
+        {
+            Assert.True(NrbfDecoder.StartsWithPayloadHeader(file));
+        }
+
+        Assert.Equal(Describe(value), Describe(ReadAs(value.GetType())));
+        Assert.True(host.Log.Contains(host.DataFolder + "/saves/", LogLevel.Info));
+    }
+
+    [Fact]
+    public void A_second_save_replaces_the_first_and_non_serialized_fields_are_left_out()
+    {
+        using var host = new HeadlessHost();
+        BinaryDataStream.Save(new SaveSample { Name = "first", Transient = 5 }, "slot");
+        BinaryDataStream.Save(new SaveSample { Name = "second", Transient = 6 }, "slot");
+        var read = BinaryDataStream.Read<SaveSample>("slot")!;
+        Assert.Equal(("second", 0), (read.Name, read.Transient));
+    }
+
+    [Fact]
+    public void Reading_a_name_never_saved_fails_to_the_caller_and_logs_nothing()
+    {
+        using var host = new HeadlessHost();
+        var before = host.Log.Entries.Count;
+        Assert.ThrowsAny<IOException>(() => BinaryDataStream.Read<BestScoreData>("never"));
+        Assert.Equal(before, host.Log.Entries.Count);
+    }
+
+    [Theory]
+    [InlineData(new byte[0])]
+    [InlineData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9 })]
+    [InlineData(new byte[] { 0, 1, 0, 0, 0, 255, 255, 255, 255, 1, 0, 0, 0, 0, 0, 0, 0, 99 })]
+    public void A_file_without_a_serialized_object_logs_the_failure_and_gives_the_default(byte[] content)
+    {
+        using var host = new HeadlessHost();
+        Directory.CreateDirectory(Path.Combine(host.DataFolder, "saves"));
+        File.WriteAllBytes(Path.Combine(host.DataFolder, "saves", "broken.dat"), content);
+
+        Assert.Null(BinaryDataStream.Read<BestScoreData>("broken"));
+        Assert.Equal(0, BinaryDataStream.Read<int>("broken"));
+        var lines = host.Log.Entries.Select(entry => entry.Message).ToList();
+        var folder = lines.IndexOf(host.DataFolder + "/saves/");
+        Assert.True(folder >= 0);
+        Assert.StartsWith("Read failed. Error: ", lines[folder + 1], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_stored_object_of_another_type_is_refused_without_being_built()
+    {
+        using var host = new HeadlessHost();
+        BinaryDataStream.Save(new BestScoreData { score = 1 }, "slot");
+
+        // The file names its type, but only the requested type is ever created.
+        Assert.Throws<InvalidCastException>(() => BinaryDataStream.Read<SaveSample>("slot"));
+        Assert.Throws<InvalidCastException>(() => BinaryDataStream.Read<object>("slot"));
+        Assert.Throws<InvalidCastException>(() => BinaryDataStream.Read<string>("slot"));
+    }
+
+    [Fact]
+    public void A_type_the_format_cannot_hold_logs_a_failed_save()
+    {
+        using var host = new HeadlessHost();
+        BinaryDataStream.Save(new List<int> { 1 }, "list");
+        BinaryDataStream.Save(new NotMarked(), "plain");
+        var failures = host.Log.Entries.Where(entry => entry.Message.StartsWith("Save failed. Error: ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, failures.Count);
+        Assert.All(failures, entry => Assert.Equal(LogLevel.Info, entry.Level));
+    }
+
+    private sealed class NotMarked
+    {
+        public int Value = 1;
+    }
+
+    private static object? ReadAs(Type type) => type switch
+    {
+        _ when type == typeof(BestScoreData) => BinaryDataStream.Read<BestScoreData>("slot"),
+        _ when type == typeof(SaveSample) => BinaryDataStream.Read<SaveSample>("slot"),
+        _ when type == typeof(string) => BinaryDataStream.Read<string>("slot"),
+        _ when type == typeof(long) => BinaryDataStream.Read<long>("slot"),
+        _ => BinaryDataStream.Read<int>("slot"),
+    };
+
+    private static string Describe(object? value) => value switch
+    {
+        BestScoreData best => $"best {best.score}",
+        SaveSample s => $"{s.Name}|{s.Missing ?? "null"}|{s.Flag}|{s.Ratio}|{s.Letter}|{s.Big}|{Describe(s.Best)}",
+        null => "null",
+        _ => $"{value.GetType().Name} {value}",
+    };
+}

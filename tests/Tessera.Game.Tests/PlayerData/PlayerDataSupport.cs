@@ -1,0 +1,66 @@
+using Tessera.Engine.Hosting;
+using Tessera.Engine.Scenes;
+using Tessera.Game.Economics;
+using Tessera.Game.OrviaServices;
+
+namespace Tessera.Game.Tests.PlayerData;
+
+/// <summary>A headless run whose first scene holds the player data manager, as the scene the app opens on does.</summary>
+internal static class PlayerDataSupport
+{
+    public const string FirstScene = "First";
+    public const string LaterScene = "Later";
+
+    public static HeadlessHost Start(Action<Scene>? extra = null, bool isEditor = false)
+    {
+        var scenes = new SceneBuildList()
+            .Add(FirstScene, scene =>
+            {
+                scene.CreateObject("PlayerDataManager").Add<PlayerDataManager>();
+                extra?.Invoke(scene);
+            })
+            .Add(LaterScene, scene => scene.CreateObject("PlayerDataManager").Add<PlayerDataManager>());
+        var host = new HeadlessHost(scenes, isEditor: isEditor);
+        host.Load(FirstScene);
+        return host;
+    }
+
+    public static PlayerDataManager Manager => PlayerDataManager.Instance!;
+
+    /// <summary>Steps frames, with a short real pause each, until work on the thread pool has come back.</summary>
+    public static void PumpUntil(this HeadlessHost host, Func<bool> done, string what)
+    {
+        for (var i = 0; i < 3000 && !done(); i++)
+        {
+            host.Step();
+            Thread.Sleep(1);
+        }
+
+        Assert.True(done(), what);
+    }
+
+    /// <summary>The result of work that must already have finished.</summary>
+    public static T Done<T>(this Task<T> task)
+    {
+        Assert.True(task.IsCompletedSuccessfully, $"The work is {task.Status}: {task.Exception}");
+        return task.GetAwaiter().GetResult();
+    }
+
+    public static T Await<T>(this HeadlessHost host, Task<T> task)
+    {
+        host.PumpUntil(() => task.IsCompleted, "the awaited work finished");
+        return task.GetAwaiter().GetResult();
+    }
+}
+
+/// <summary>Records the coin pushes asked of the hosted balance while attached.</summary>
+internal sealed class CoinPushRecorder : IDisposable
+{
+    public CoinPushRecorder() => PersistenceEvents.OnPlayerCoinAmountUpdateCloud += Record;
+
+    public List<long> Pushes { get; } = [];
+
+    private void Record(long amount) => Pushes.Add(amount);
+
+    public void Dispose() => PersistenceEvents.OnPlayerCoinAmountUpdateCloud -= Record;
+}

@@ -1,0 +1,100 @@
+using Tessera.Engine.Hosting;
+using Tessera.Engine.UI;
+using Tessera.Game.Configs;
+using Tessera.Game.DataAssets;
+using Tessera.Game.Shapes;
+using Tessera.Game.Tests.Support;
+
+namespace Tessera.Game.Tests;
+
+[Collection(GameSceneCollection.Name)]
+public sealed class SkinTests
+{
+    private static SquareTextureData Skin(string id, SquareTextureTypes type = SquareTextureTypes.Normal, int order = 0, string? name = null) =>
+        new() { skinId = id, skinName = name ?? id, type = type, OrderNum = order };
+
+    public static TheoryData<SquareTextureTypes, string[]> Tabs => new()
+    {
+        // catalogue: A Normal 2, B Normal 1, C Seasonal 0, D Normal 2
+        { SquareTextureTypes.Normal, ["B", "A", "D"] },
+        { SquareTextureTypes.Seasonal, ["C"] },
+        { SquareTextureTypes.Flag, [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Tabs))]
+    public void A_tab_lists_its_skins_by_order_number_ties_in_catalogue_order(SquareTextureTypes tab, string[] expected)
+    {
+        var catalogue = new SquareTextureSkinContainer(
+            [Skin("A", order: 2), Skin("B", order: 1), Skin("C", SquareTextureTypes.Seasonal), Skin("D", order: 2)]);
+
+        var skins = catalogue.GetAllSkinsByType(tab);
+
+        Assert.Equal(expected, skins.Select(skin => skin.skinId));
+        Assert.NotSame(catalogue.GetAllSkins(), skins);
+        Assert.Equal(["A", "B", "C", "D"], catalogue.GetAllSkins().Select(skin => skin.skinId));
+    }
+
+    public static TheoryData<string, string?> Ids => new()
+    {
+        // looked-up id, name of the skin found
+        { "DEFAULT", "first" },
+        { "default", null },
+        { "OTHER", "other" },
+        { "MISSING", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Ids))]
+    public void Lookups_by_id_are_exact_and_the_first_match_wins(string id, string? found)
+    {
+        var catalogue = new SquareTextureSkinContainer(
+            [Skin("DEFAULT", name: "first"), Skin("OTHER", name: "other"), Skin("DEFAULT", name: "second")]);
+
+        Assert.Equal(found, catalogue.GetSkinById(id)?.skinName);
+        Assert.Equal(found, found is null ? null : catalogue.GetSkinByName(found)?.skinName);
+    }
+
+    [Fact]
+    public void A_colour_gives_the_first_picture_of_that_colour_or_none()
+    {
+        var first = Picture("first");
+        var skin = Skin("DEFAULT");
+        skin.activeSquareTexture.AddRange([
+            new() { squareColor = Config.SqaureColor.Red, texture = first },
+            new() { squareColor = Config.SqaureColor.Red, texture = Picture("second") },
+        ]);
+
+        Assert.Same(first, skin.GetTextureByColor(Config.SqaureColor.Red));
+        Assert.Null(skin.GetTextureByColor(Config.SqaureColor.Blue));
+    }
+
+    public static TheoryData<string?, string> Selections => new()
+    {
+        // the player's selected id (null: no player data), the skin the board draws with
+        { null, "DEFAULT" },
+        { "OTHER", "OTHER" },
+        { "other", "DEFAULT" },
+        { "MISSING", "DEFAULT" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Selections))]
+    public void The_board_draws_with_the_selected_skin_or_falls_back_on_DEFAULT(string? selected, string expected)
+    {
+        var catalogue = new SquareTextureSkinContainer([Skin("OTHER"), Skin("DEFAULT")]);
+        SelectedSkinSource.Read = () => selected;
+        try
+        {
+            using var host = HeadlessHost.ForScene(scene => scene.CreateObject("SkinHolder").Add<ShapeSkinContainer>().AllSkins = catalogue);
+
+            Assert.Equal(expected, host.FindAll<ShapeSkinContainer>()[0].CurrentSelectedSkin?.skinId);
+        }
+        finally
+        {
+            SelectedSkinSource.Read = static () => null;
+        }
+    }
+
+    private static Sprite Picture(string name) => new(name, 1, 1, [0, 0, 0, 255]);
+}
