@@ -1,6 +1,7 @@
 namespace Tessera.Desktop.Tests;
 
 /// <summary>The real executable, started as a player would start it.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class DesktopRunTests : IDisposable
 {
     // What the window fills the bars and the empty canvas with, before the scene draws on it.
