@@ -25,7 +25,7 @@ public static class GameHud
 
     // Where coins appear (the board's middle) and the counter they fly to, relative to the canvas centre.
     public static readonly Vector3 CoinSpawnPosition = new(0, 150, 0);
-    public static readonly Vector3 CoinCounterPosition = new(300, 860, 0);
+    public static readonly Vector3 CoinCounterPosition = new(270, 860, 0);
 
     public const float CoinFlightSeconds = 0.42f;
     public const float CoinMaxExtraDelay = 0.3f;
@@ -79,19 +79,20 @@ public static class GameHud
         displayer.bestScoreText = bestLabel;
 
         var counter = hud.CreateChild("CoinCounter");
-        counter.Transform.SizeDelta = new Vector2(320, 100);
+        // Wide enough for a seven-digit count beside the icon.
+        counter.Transform.SizeDelta = new Vector2(380, 100);
         counter.Transform.LocalPosition = CoinCounterPosition;
         var panel = counter.AddImage(s_panel, 0.5f);
         panel.RaycastTarget = false;
         var icon = counter.CreateChild("CoinIcon");
         icon.Transform.SizeDelta = new Vector2(76, 76);
-        icon.Transform.LocalPosition = new Vector3(-110, 0, 0);
+        icon.Transform.LocalPosition = new Vector3(-140, 0, 0);
         var iconImage = icon.AddImage(Color.White);
         iconImage.Sprite = coinSprite;
         iconImage.RaycastTarget = false;
         var amount = counter.CreateChild("Amount");
-        amount.Transform.SizeDelta = new Vector2(210, 90);
-        amount.Transform.LocalPosition = new Vector3(40, 0, 0);
+        amount.Transform.SizeDelta = new Vector2(260, 90);
+        amount.Transform.LocalPosition = new Vector3(45, 0, 0);
         var amountLabel = AddLabel(amount, "0", 56, Color.White);
         amountLabel.Align = TextAlign.Right;
         counter.Add<CoinDisplayer>().coinText = amountLabel;
