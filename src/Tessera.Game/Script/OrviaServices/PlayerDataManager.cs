@@ -4,6 +4,7 @@ using Tessera.Engine.Timing;
 using Tessera.Game.Configs;
 using Tessera.Game.Economics;
 using Tessera.Game.Economics.DTO;
+using Tessera.Game.Utility;
 using Tessera.Services.Economy;
 
 namespace Tessera.Game.OrviaServices;
@@ -35,7 +36,9 @@ public sealed class PlayerDataManager : Component
     private int ownedSkinsGeneration;
     private List<SkinDTO> playerOwnedSkins = [];
 
-    public static PlayerDataManager? Instance { get; private set; }
+    private static PlayerDataManager? s_instance;
+
+    public static PlayerDataManager? Instance => s_instance;
 
     public long CoinAmount { get; private set; }
 
@@ -58,14 +61,10 @@ public sealed class PlayerDataManager : Component
 
     protected override void OnCreated()
     {
-        if (Instance is { } live && live.Object.Exists)
+        if (!Singleton.TryClaim(ref s_instance, this))
         {
-            Host.Destroy(Object);
             return;
         }
-
-        Instance = this;
-        Host.KeepAcrossScenes(Object);
         LoadCoinAmountLocally();
         LoadCurrentSelecteSkin();
     }

@@ -16,19 +16,11 @@ public sealed class ErrorManager : Component
     /// <summary>The notice template; one of its direct children is named "ErrorText" and carries a label.</summary>
     public SceneObject? ErrorTextTemplate;
 
-    public static ErrorManager? Instance { get; private set; }
+    private static ErrorManager? s_instance;
 
-    protected override void OnCreated()
-    {
-        if (Instance is { } live && live.Object.Exists)
-        {
-            Host.Destroy(Object);
-            return;
-        }
+    public static ErrorManager? Instance => s_instance;
 
-        Instance = this;
-        Host.KeepAcrossScenes(Object);
-    }
+    protected override void OnCreated() => Singleton.TryClaim(ref s_instance, this);
 
     /// <summary>Shows one notice; every call makes a popup of its own.</summary>
     public void DisplayError(string errorText)
