@@ -294,7 +294,10 @@ public sealed class EngineHost : IDisposable
         MainThread.Pump();
     }
 
-    /// <summary>The app is quitting: every component hears it, then the preferences are written.</summary>
+    /// <summary>
+    /// The app is quitting: every component hears it, those of the open scenes before the kept ones, then the
+    /// preferences are written. Objects are not destroyed: the process ends.
+    /// </summary>
     public void Quit()
     {
         if (_quit)

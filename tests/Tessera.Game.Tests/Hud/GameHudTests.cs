@@ -71,6 +71,19 @@ public sealed class GameHudTests
         Assert.Equal(9, PlayerDataManager.Instance!.CoinAmount);
     }
 
+    [Fact]
+    public void Coins_in_flight_when_the_app_quits_are_stored_once_with_the_rest()
+    {
+        using var table = new GameTable();
+        GameEvents.GiveCoinRewardForFeedback!(9);
+        table.Host.Step();
+
+        table.Host.Restart();
+        Assert.Equal(9, table.Host.Preferences.GetInt(PlayerDataManager.CoinAmountKey));
+        table.Host.Load(GameScene.Name);
+        Assert.Equal(9, PlayerDataManager.Instance!.CoinAmount);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

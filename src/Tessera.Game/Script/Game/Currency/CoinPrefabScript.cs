@@ -20,8 +20,25 @@ public sealed class CoinPrefabScript : Component
         }
     }
 
+    private bool _credited;
+
     protected override void OnStarted() => startFeedback?.Play();
 
     // Credits on every destruction, also a scene unload mid-flight, so no earned coin is lost.
-    protected override void OnDestroyed() => GameEvents.AddCoinToPlayer?.Invoke(1);
+    protected override void OnDestroyed() => Credit();
+
+    // A quit ends the run without destroying the coin; scene objects hear the quit before the kept player
+    // data does, so crediting now puts the coin into the count that the player data stores on quit.
+    protected override void OnApplicationQuit() => Credit();
+
+    private void Credit()
+    {
+        if (_credited)
+        {
+            return;
+        }
+
+        _credited = true;
+        GameEvents.AddCoinToPlayer?.Invoke(1);
+    }
 }
