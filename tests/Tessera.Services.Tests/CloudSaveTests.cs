@@ -59,6 +59,21 @@ public sealed class CloudSaveTests : IDisposable
         await Assert.ThrowsAsync<CloudSaveValidationException>(() => services.CloudSave.LoadAsync(values.Keys));
     }
 
+    [Theory]
+    [InlineData("refers to itself")]
+    [InlineData("a type object")]
+    public async Task A_value_the_save_cannot_encode_is_a_validation_failure(string value)
+    {
+        var services = await _kit.StartAsync();
+        var looped = new Dictionary<string, object>();
+        looped["self"] = looped;
+        object stored = value == "refers to itself" ? looped : typeof(long);
+
+        await Assert.ThrowsAsync<CloudSaveValidationException>(() =>
+            services.CloudSave.SaveAsync(new Dictionary<string, object> { [BestScoreKey] = stored }));
+        Assert.Empty(await services.CloudSave.LoadAsync([BestScoreKey]));
+    }
+
     [Fact]
     public async Task A_value_that_does_not_read_as_the_type_is_a_cloud_save_failure()
     {

@@ -16,7 +16,8 @@ public sealed class EconomyTests : IDisposable
             { "Id": "BUY_SKIN", "Costs": [ { "Item": "PLAYER_COINS", "Amount": 100 } ], "Rewards": [ { "Item": "SKIN", "Amount": 1 } ] },
             { "Id": "TRADE_GEM", "Costs": [ { "Item": "PLAYER_COINS", "Amount": 10 }, { "Item": "GEM", "Amount": 1 } ], "Rewards": [ { "Item": "SKIN", "Amount": 1 } ] },
             { "Id": "GEM_PACK", "Rewards": [ { "Item": "GEM", "Amount": 25 } ] },
-            { "Id": "COIN_PACK", "Costs": [ { "Item": "GEM", "Amount": 1 } ], "Rewards": [ { "Item": "PLAYER_COINS", "Amount": 950 } ] }
+            { "Id": "COIN_PACK", "Costs": [ { "Item": "GEM", "Amount": 1 } ], "Rewards": [ { "Item": "PLAYER_COINS", "Amount": 950 } ] },
+            { "Id": "TWICE_COINS", "Costs": [ { "Item": "PLAYER_COINS", "Amount": 60 }, { "Item": "PLAYER_COINS", "Amount": 60 } ], "Rewards": [ { "Item": "SKIN", "Amount": 1 } ] }
           ]
         }
         """;
@@ -36,7 +37,7 @@ public sealed class EconomyTests : IDisposable
 
         var coins = services.Economy.GetCurrency(Coins)!;
         Assert.Equal((100, 1000), (coins.InitialBalance, coins.MaxBalance));
-        Assert.Equal(["BUY_SKIN", "TRADE_GEM", "GEM_PACK", "COIN_PACK"], services.Economy.GetVirtualPurchases().Select(p => p.Id));
+        Assert.Equal(["BUY_SKIN", "TRADE_GEM", "GEM_PACK", "COIN_PACK", "TWICE_COINS"], services.Economy.GetVirtualPurchases().Select(p => p.Id));
         Assert.Same(coins, services.Economy.GetVirtualPurchases()[0].Costs[0].Item);
         Assert.Equal("SKIN", services.Economy.GetVirtualPurchases()[0].Rewards[0].Item.Id);
         Assert.Null(services.Economy.GetCurrency("NO_SUCH_CURRENCY"));
@@ -91,6 +92,22 @@ public sealed class EconomyTests : IDisposable
         Assert.Equal(EconomyReasonCodes.Unprocessable, error.Reason);
         Assert.Equal(99, (await services.Economy.GetCurrency(Coins)!.GetPlayerBalanceAsync()).Balance);
         Assert.Empty((await services.Economy.GetInventoryAsync()).Items);
+    }
+
+    [Theory]
+    [InlineData("BUY_SKIN", 100, true)]
+    [InlineData("BUY_SKIN", 99, false)]
+    [InlineData("TWICE_COINS", 120, true)]
+    [InlineData("TWICE_COINS", 119, false)] // each cost alone is covered, both together are not
+    public async Task The_affordability_answer_is_whether_the_purchase_goes_through(string purchaseId, long coins, bool affordable)
+    {
+        var services = await StartSyncedAsync();
+        var purchase = Purchase(services, purchaseId);
+        await services.Economy.SetBalanceAsync(Coins, coins);
+
+        Assert.Equal(affordable, await services.Economy.CanAffordAsync(purchase));
+        var refused = await Record.ExceptionAsync(() => services.Economy.PurchaseAsync(purchase));
+        Assert.Equal(affordable, refused is null);
     }
 
     [Theory]

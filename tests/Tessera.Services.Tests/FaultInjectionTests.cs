@@ -42,6 +42,29 @@ public sealed class FaultInjectionTests : IDisposable
         await Call(services, operation);
     }
 
+    public static TheoryData<string, ServiceErrorCode, Type> GenericFailures => new()
+    {
+        { ServiceOperation.CloudSave, ServiceErrorCode.RateLimited, typeof(CloudSaveRateLimitedException) },
+        { ServiceOperation.CloudLoad, ServiceErrorCode.InvalidArgument, typeof(CloudSaveValidationException) },
+        { ServiceOperation.CloudLoad, ServiceErrorCode.ServiceUnavailable, typeof(CloudSaveException) },
+        { ServiceOperation.SetBalance, ServiceErrorCode.RateLimited, typeof(EconomyRateLimitedException) },
+        { ServiceOperation.Purchase, ServiceErrorCode.ServiceUnavailable, typeof(EconomyException) },
+    };
+
+    [Theory]
+    [MemberData(nameof(GenericFailures))]
+    public async Task A_failed_request_reaches_the_cloud_save_and_the_economy_as_their_own_kind(string operation, ServiceErrorCode code, Type kind)
+    {
+        var services = await _kit.StartAsync();
+        await services.Economy.SyncConfigurationAsync();
+        services.Faults.Fail(operation, () => new ServiceRequestException(code, "injected"));
+
+        var thrown = await Record.ExceptionAsync(() => Call(services, operation));
+
+        Assert.Equal(kind, thrown?.GetType());
+        Assert.Equal(code, ((ServiceRequestException)thrown!).ErrorCode);
+    }
+
     [Fact]
     public async Task A_held_operation_answers_only_when_released()
     {

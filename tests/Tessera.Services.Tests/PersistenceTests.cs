@@ -37,6 +37,7 @@ public sealed class PersistenceTests : IDisposable
     [Theory]
     [InlineData("garbage")]
     [InlineData("made by a newer game")]
+    [InlineData("another program's database")]
     public async Task An_unusable_database_is_left_untouched_and_calls_fail_naming_the_file(string damage)
     {
         if (damage == "garbage")
@@ -50,7 +51,9 @@ public sealed class PersistenceTests : IDisposable
             using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={_kit.DatabasePath};Pooling=False");
             connection.Open();
             using var command = connection.CreateCommand();
-            command.CommandText = "PRAGMA user_version = 99;";
+            command.CommandText = damage == "made by a newer game"
+                ? "PRAGMA user_version = 99;"
+                : "CREATE TABLE notes (text TEXT); INSERT INTO notes VALUES ('keep me');";
             command.ExecuteNonQuery();
         }
 

@@ -115,6 +115,18 @@ public sealed class PlayerAccountTests : IDisposable
     }
 
     [Fact]
+    public async Task A_disposed_kit_opens_no_new_sign_in_page()
+    {
+        var services = await _kit.StartAsync();
+        _ = services.PlayerAccounts.AccountPortalAddress;
+        services.Dispose();
+
+        Assert.Throws<ObjectDisposedException>(() => services.PlayerAccounts.AccountPortalAddress);
+        await Assert.ThrowsAsync<ObjectDisposedException>(() => services.PlayerAccounts.StartBrowserSignInAsync());
+        Assert.Empty(_kit.OpenedAddresses);
+    }
+
+    [Fact]
     public async Task An_unknown_account_token_is_a_sign_in_failure()
     {
         var services = await _kit.StartAsync();

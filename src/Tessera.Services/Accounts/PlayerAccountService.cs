@@ -12,6 +12,7 @@ public sealed class PlayerAccountService : IDisposable
     private readonly Action<string> _openBrowser;
     private readonly Lock _gate = new();
     private LoopbackAccountServer? _server;
+    private bool _disposed;
     private volatile string? _accessToken;
 
     internal PlayerAccountService(ServiceRuntime runtime, Action<string> openBrowser)
@@ -69,6 +70,7 @@ public sealed class PlayerAccountService : IDisposable
     {
         lock (_gate)
         {
+            _disposed = true;
             _server?.Dispose();
             _server = null;
         }
@@ -78,6 +80,8 @@ public sealed class PlayerAccountService : IDisposable
     {
         lock (_gate)
         {
+            // A listener opened after disposal would never be closed.
+            ObjectDisposedException.ThrowIf(_disposed, this);
             return _server ??= new LoopbackAccountServer(_runtime.Backend, _runtime.Faults);
         }
     }

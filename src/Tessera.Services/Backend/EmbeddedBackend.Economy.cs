@@ -86,7 +86,9 @@ internal sealed partial class EmbeddedBackend
         return Read((c, t) =>
         {
             var playerId = Authorize(c, t, accessToken);
-            return purchase.Costs.All(cost => Holding(c, t, playerId, cost.Item) >= cost.Amount);
+            // Costs naming one item twice must be covered together, as the purchase takes them.
+            return purchase.Costs.GroupBy(cost => cost.Item, StringComparer.Ordinal)
+                .All(costs => Holding(c, t, playerId, costs.Key) >= costs.Sum(cost => (long)cost.Amount));
         });
     }
 

@@ -136,13 +136,30 @@ internal sealed partial class EmbeddedBackend : IDisposable
             }
 
             // Reading the version first fails on a file that is not a database, before anything
-            // could be written to it.
-            var version = UserVersion(connection, null);
+            // could be written to it. One snapshot, so another copy migrating meanwhile is not
+            // taken for a foreign file.
+            long version;
+            long tables;
+            using (var snapshot = connection.BeginTransaction(deferred: true))
+            {
+                version = UserVersion(connection, snapshot);
+                tables = Convert.ToInt64(Scalar(connection, snapshot, "SELECT COUNT(*) FROM sqlite_master;"), System.Globalization.CultureInfo.InvariantCulture);
+                snapshot.Commit();
+            }
+
             if (version > SchemaMigrations.LatestVersion)
             {
                 _log.Error($"The services database '{DatabasePath}' has schema version {version}, newer than this game knows ({SchemaMigrations.LatestVersion}).");
                 throw new ServiceRequestException(ServiceErrorCode.ServiceUnavailable,
                     $"The services database '{DatabasePath}' was made by a newer version of the game.");
+            }
+
+            // Version 0 with tables in it is some other file: adopting it would write into it.
+            if (version == 0 && tables > 0)
+            {
+                _log.Error($"The services database '{DatabasePath}' holds tables but no schema version; it is left as it is.");
+                throw new ServiceRequestException(ServiceErrorCode.ServiceUnavailable,
+                    $"The services database '{DatabasePath}' is not a services database.");
             }
 
             if (version < SchemaMigrations.LatestVersion)

@@ -64,7 +64,12 @@ public sealed class CloudSaveService
         }
         catch (ServiceRequestException e) when (e is not CloudSaveException)
         {
-            throw new CloudSaveException(e.ErrorCode, e.Message, e);
+            throw e.ErrorCode switch
+            {
+                ServiceErrorCode.RateLimited => new CloudSaveRateLimitedException(e.Message, e),
+                ServiceErrorCode.InvalidArgument => new CloudSaveValidationException(e.Message, e),
+                _ => new CloudSaveException(e.ErrorCode, e.Message, e),
+            };
         }
     }
 
@@ -79,7 +84,7 @@ public sealed class CloudSaveService
         {
             return JsonSerializer.Serialize(value, value.GetType());
         }
-        catch (NotSupportedException e)
+        catch (Exception e) when (e is NotSupportedException or JsonException)
         {
             throw new CloudSaveValidationException("The cloud save request is not valid.", [$"The value of '{key}' cannot be stored: {e.Message}"], e);
         }
