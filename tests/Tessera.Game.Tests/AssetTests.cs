@@ -64,18 +64,27 @@ public sealed class AssetTests
         }
     }
 
-    [Fact]
-    public void Rows_and_texts_longer_than_the_shape_are_kept_as_authored()
+    public static TheoryData<string, bool[][]> LongerShapes => new()
+    {
+        // asset text, cells read
+        { """{"columns":1,"rows":1,"color":5,"board":["XX","X"]}""", [[true, true], [true]] },
+        // A row past "rows" is never laid out, so it may be shorter than "columns".
+        { """{"columns":2,"rows":1,"color":5,"board":["XX.","X"]}""", [[true, true, false], [true]] },
+    };
+
+    [Theory]
+    [MemberData(nameof(LongerShapes))]
+    public void Rows_and_texts_longer_than_the_shape_are_kept_as_authored(string asset, bool[][] cells)
     {
         var folder = CopyAssets();
         try
         {
-            File.WriteAllText(Path.Combine(folder, "Shapes/single.json"), """{"columns":1,"rows":1,"color":5,"board":["XX","X"]}""");
+            File.WriteAllText(Path.Combine(folder, "Shapes/single.json"), asset);
 
             var shape = ShapeAssetReader.ReadShape(folder, "Shapes/single.json");
 
             Assert.Equal(Config.SqaureColor.Yellow, shape.color);
-            Assert.Equal([[true, true], [true]], shape.board.Select(row => row.column));
+            Assert.Equal(cells, shape.board.Select(row => row.column));
         }
         finally
         {

@@ -220,6 +220,22 @@ public sealed class DropTests
     }
 
     [Fact]
+    public void The_loss_test_runs_the_fit_test_also_for_a_shape_that_shows_nothing()
+    {
+        using var table = new GameTable();
+        // Its only square lies in a row past "rows": counted, never shown, and reported by the fit test.
+        var unseen = GameTable.Shape(Blue, ".", "X");
+        unseen.rows = 1;
+        table.SetTray(GameTable.Single, GameTable.Single, unseen);
+        Assert.False(table.Slots[2].IsAnyOfShapeSquareActive());
+
+        table.Drop(0, 27);
+
+        Assert.True(table.Host.Log.Contains("Number of filled up squares are not the same as the original shape.", LogLevel.Error));
+        Assert.DoesNotContain("PlayerLost", table.Events.Raised);
+    }
+
+    [Fact]
     public void A_continue_gives_every_slot_the_continue_shape_and_runs_no_loss_test()
     {
         using var table = new GameTable();

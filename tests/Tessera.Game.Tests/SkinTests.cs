@@ -2,6 +2,7 @@ using Tessera.Engine.Hosting;
 using Tessera.Engine.UI;
 using Tessera.Game.Configs;
 using Tessera.Game.DataAssets;
+using Tessera.Game.OrviaServices;
 using Tessera.Game.Shapes;
 using Tessera.Game.Tests.Support;
 
@@ -83,6 +84,7 @@ public sealed class SkinTests
     public void The_board_draws_with_the_selected_skin_or_falls_back_on_DEFAULT(string? selected, string expected)
     {
         var catalogue = new SquareTextureSkinContainer([Skin("OTHER"), Skin("DEFAULT")]);
+        var live = SelectedSkinSource.Read;
         SelectedSkinSource.Read = () => selected;
         try
         {
@@ -92,8 +94,24 @@ public sealed class SkinTests
         }
         finally
         {
-            SelectedSkinSource.Read = static () => null;
+            // Later tests read the live player data again.
+            SelectedSkinSource.Read = live;
         }
+    }
+
+    [Fact]
+    public void The_board_reads_the_selected_skin_from_the_live_player_data()
+    {
+        var catalogue = new SquareTextureSkinContainer([Skin("DEFAULT"), Skin("OTHER")]);
+
+        using var host = HeadlessHost.ForScene(scene =>
+        {
+            scene.Host.Preferences.SetString(PlayerDataManager.CurrentSelectedSkinKey, "OTHER");
+            scene.CreateObject("PlayerDataManager").Add<PlayerDataManager>();
+            scene.CreateObject("SkinHolder").Add<ShapeSkinContainer>().AllSkins = catalogue;
+        });
+
+        Assert.Equal("OTHER", host.FindAll<ShapeSkinContainer>()[0].CurrentSelectedSkin?.skinId);
     }
 
     private static Sprite Picture(string name) => new(name, 1, 1, [0, 0, 0, 255]);

@@ -69,7 +69,8 @@ internal static class ShapeAssetReader
             }
 
             var cells = line.GetString()!;
-            if (cells.Length < shape.columns)
+            // Rows past "rows" are only counted, never laid out, so any length is legal there.
+            if (r < shape.rows && cells.Length < shape.columns)
             {
                 throw json.Fail(path, $"holds {cells.Length} cells but \"columns\" is {shape.columns}.");
             }
