@@ -168,6 +168,21 @@ public sealed class GameHudTests
         Assert.Equal(new System.Numerics.Vector3(12, -5, 0), copy.Transform.LocalPosition);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Each_multi_line_clear_shows_one_praise_from_the_list_and_an_empty_list_shows_none(int entries)
+    {
+        using var host = HeadlessHost.ForScene(scene =>
+        {
+            var container = scene.CreateObject("Praise").Add<Tessera.Game.Feedback.PopupTextContainerScript>();
+            container.textPopupList.AddRange(Enumerable.Range(0, entries).Select(_ => EngineHost.CreateTemplate("Only")));
+        });
+        GameEvents.MoreThanTwoLinesDestoyed!();
+        GameEvents.MoreThanTwoLinesDestoyed();
+        Assert.Equal(Enumerable.Repeat("Only", 2 * entries), host.Get("Praise").Children.Select(popup => popup.Name));
+    }
+
     private static Tessera.Game.Content.GameContent GameContentFor() => Tessera.Game.Content.GameContent.Load(GameTable.AssetsFolder);
 
     private static List<SceneObject> Coins(HeadlessHost host) =>

@@ -20,6 +20,13 @@ public sealed class SaveSample
     [NonSerialized] public int Transient;
 }
 
+[Serializable]
+public sealed class SaveChain
+{
+    public int Value;
+    public SaveChain? Next;
+}
+
 [Collection(GameSceneCollection.Name)]
 public sealed class BinaryDataStreamTests
 {
@@ -88,6 +95,20 @@ public sealed class BinaryDataStreamTests
         Assert.StartsWith("Read failed. Error: ", lines[folder + 1], StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(100_000)]
+    public void A_file_whose_object_refers_back_to_itself_or_nests_without_end_is_refused(int depth)
+    {
+        using var host = new HeadlessHost();
+        Directory.CreateDirectory(Path.Combine(host.DataFolder, "saves"));
+        File.WriteAllBytes(Path.Combine(host.DataFolder, "saves", "chain.dat"), ChainFile(depth));
+
+        // Either would otherwise overflow the stack, which no caller can catch.
+        Assert.Null(BinaryDataStream.Read<SaveChain>("chain"));
+        Assert.Contains(host.Log.Entries, entry => entry.Message.StartsWith("Read failed. Error: ", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_stored_object_of_another_type_is_refused_without_being_built()
     {
@@ -106,14 +127,64 @@ public sealed class BinaryDataStreamTests
         using var host = new HeadlessHost();
         BinaryDataStream.Save(new List<int> { 1 }, "list");
         BinaryDataStream.Save(new NotMarked(), "plain");
+        var tooDeep = new SaveChain();
+        for (var i = 0; i < 64; i++)
+        {
+            tooDeep = new SaveChain { Next = tooDeep };
+        }
+
+        BinaryDataStream.Save(tooDeep.Next!, "deepest");
+        Assert.NotNull(BinaryDataStream.Read<SaveChain>("deepest"));
+        BinaryDataStream.Save(tooDeep, "deep");
         var failures = host.Log.Entries.Where(entry => entry.Message.StartsWith("Save failed. Error: ", StringComparison.Ordinal)).ToList();
-        Assert.Equal(2, failures.Count);
+        Assert.Equal(3, failures.Count);
         Assert.All(failures, entry => Assert.Equal(LogLevel.Info, entry.Level));
     }
 
     private sealed class NotMarked
     {
         public int Value = 1;
+    }
+
+    /// <summary>A chain of <paramref name="depth"/> nested records whose last one refers back to the first.</summary>
+    private static byte[] ChainFile(int depth)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new BinaryWriter(buffer))
+        {
+            w.Write((byte)0);
+            w.Write(1);
+            w.Write(-1);
+            w.Write(1);
+            w.Write(0);
+            const int Library = 2;
+            w.Write((byte)12);
+            w.Write(Library);
+            w.Write(typeof(SaveChain).Assembly.FullName!);
+            var type = typeof(SaveChain).FullName!;
+            for (var i = 0; i < depth; i++)
+            {
+                w.Write((byte)5);
+                w.Write(i == 0 ? 1 : i + 2);
+                w.Write(type);
+                w.Write(2);
+                w.Write(nameof(SaveChain.Value));
+                w.Write(nameof(SaveChain.Next));
+                w.Write((byte)0);
+                w.Write((byte)4);
+                w.Write((byte)8);
+                w.Write(type);
+                w.Write(Library);
+                w.Write(Library);
+                w.Write(i);
+            }
+
+            w.Write((byte)9); // a reference to the first record
+            w.Write(1);
+            w.Write((byte)11);
+        }
+
+        return buffer.ToArray();
     }
 
     private static object? ReadAs(Type type) => type switch

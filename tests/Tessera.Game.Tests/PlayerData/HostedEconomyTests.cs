@@ -56,6 +56,34 @@ public sealed class HostedEconomyTests
         Assert.Equal(("NEON", "Neon", 0), (skin.SkinId, skin.Name, skin.UnlockCondition!.ScoreToUnlock));
     }
 
+    [Fact]
+    public void Only_the_first_page_of_twenty_owned_items_is_read()
+    {
+        var ids = Enumerable.Range(0, 21).Select(i => $"SKIN_{i:00}").ToList();
+        var items = string.Join(", ", ids.Select(id => $$"""{ "Id": "{{id}}", "Name": "{{id}}", "CustomData": { "Name": "{{id}}" } }"""));
+        var purchases = string.Join(", ", ids.Select(id => $$"""
+            { "Id": "BUY_{{id}}", "Name": "{{id}}", "Costs": [ { "Item": "PLAYER_COINS", "Amount": 1 } ], "Rewards": [ { "Item": "{{id}}", "Amount": 1 } ] }
+            """));
+        var configuration = $$"""
+            {
+              "Currencies": [ { "Id": "PLAYER_COINS", "Name": "Coins", "Initial": 100, "Max": 1000 } ],
+              "InventoryItems": [ {{items}} ],
+              "VirtualPurchases": [ {{purchases}} ],
+              "Leaderboards": []
+            }
+            """;
+        using var host = Start();
+        using var kit = SignedInKit(host, configuration);
+        foreach (var purchase in kit.Economy.GetVirtualPurchases())
+        {
+            Run(() => kit.Economy.PurchaseAsync(purchase));
+        }
+
+        Assert.Equal(21, Run(() => kit.Economy.GetInventoryAsync(100)).Items.Count);
+        Manager.InventoryReader = new EconomyInventoryReader(kit.Economy);
+        Assert.Equal(20, host.Await(Manager.GetPlayerOwnedSkinsAsync()).Count);
+    }
+
     [Theory]
     [InlineData("A", "LAST_A")]
     [InlineData("B", "B_THEN_A")]

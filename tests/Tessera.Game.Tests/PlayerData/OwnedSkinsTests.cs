@@ -82,6 +82,10 @@ public sealed class OwnedSkinsTests
         inventory.Answer();
         host.Step(5);
 
+        // An empty inventory still makes the cache fresh.
+        Assert.Same(before.Done(), Manager.GetPlayerOwnedSkinsAsync().Done());
+        Assert.Equal(1, inventory.Reads);
+
         PersistenceEvents.OnPlayerBoughtSkin!();
         var failed = Manager.GetPlayerOwnedSkinsAsync();
         if (failure == "request")

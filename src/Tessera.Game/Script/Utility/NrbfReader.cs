@@ -28,10 +28,10 @@ internal static class NrbfReader
             throw new SerializationException(failure.Message, failure);
         }
 
-        return (T)Convert(root, typeof(T))!;
+        return (T)Convert(root, typeof(T), 0)!;
     }
 
-    private static object? Convert(SerializationRecord record, Type type)
+    private static object? Convert(SerializationRecord record, Type type, int depth)
     {
         switch (record)
         {
@@ -40,7 +40,7 @@ internal static class NrbfReader
                     ? value
                     : throw NotA(type, record);
             case ClassRecord classRecord:
-                return FromClass(classRecord, type);
+                return FromClass(classRecord, type, depth);
             default:
                 if (record.RecordType == SerializationRecordType.ObjectNull && !type.IsValueType)
                 {
@@ -51,8 +51,14 @@ internal static class NrbfReader
         }
     }
 
-    private static object FromClass(ClassRecord record, Type type)
+    private static object FromClass(ClassRecord record, Type type, int depth)
     {
+        // A file may nest records without end or refer back to an outer one; building either would overflow the stack.
+        if (depth >= NrbfWriter.MaxDepth)
+        {
+            throw new SerializationException($"The stored object nests more than {NrbfWriter.MaxDepth} levels deep or refers back to itself.");
+        }
+
         if (!NrbfWriter.IsSerializableType(type) || type.IsAbstract || type.IsInterface || type.Assembly == typeof(object).Assembly || !record.TypeNameMatches(type))
         {
             throw NotA(type, record);
@@ -75,7 +81,7 @@ internal static class NrbfReader
             var value = raw switch
             {
                 null => null,
-                SerializationRecord nested => Convert(nested, field.FieldType),
+                SerializationRecord nested => Convert(nested, field.FieldType, depth + 1),
                 _ when field.FieldType.IsInstanceOfType(raw) => raw,
                 _ => throw new InvalidCastException($"Member '{field.Name}' of the stored object is not a '{field.FieldType.FullName}'."),
             };

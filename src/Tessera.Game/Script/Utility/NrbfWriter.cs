@@ -11,6 +11,9 @@ namespace Tessera.Game.Utility;
 /// </summary>
 internal static class NrbfWriter
 {
+    /// <summary>How deep classes may nest; the reader refuses deeper files, so nothing deeper is written.</summary>
+    internal const int MaxDepth = 64;
+
     private const byte SerializedStreamHeader = 0;
     private const byte ClassWithMembersAndTypes = 5;
     private const byte SystemClassWithMembersAndTypes = 4;
@@ -70,13 +73,18 @@ internal static class NrbfWriter
         }
         else
         {
-            WriteClass(state, graph);
+            WriteClass(state, graph, 0);
         }
     }
 
-    private static void WriteClass(State state, object value)
+    private static void WriteClass(State state, object value, int depth)
     {
         var type = value.GetType();
+        if (depth >= MaxDepth)
+        {
+            throw new SerializationException($"The object nests more than {MaxDepth} levels deep; that is not supported.");
+        }
+
         var fields = SerializableFields(type);
         if (!state.Visiting.Add(value) && !type.IsValueType)
         {
@@ -148,7 +156,7 @@ internal static class NrbfWriter
             }
             else
             {
-                WriteClass(state, member);
+                WriteClass(state, member, depth + 1);
             }
         }
     }
