@@ -76,7 +76,7 @@ internal static class BenchScene
         content.Transform.AnchorMin = new Vector2(0, 1);
         content.Transform.AnchorMax = Vector2.One;
         content.Transform.Pivot = new Vector2(0.5f, 1);
-        content.Transform.SizeDelta = Vector2.Zero;
+        content.Transform.SizeOffset = Vector2.Zero;
         content.Add<VerticalLayout>().Spacing = 4;
         scroll.Content = content.Transform;
         for (var i = 0; i < 40; i++)
@@ -96,7 +96,7 @@ internal static class BenchScene
         var box = parent.CreateChild(name);
         box.Transform.AnchorMin = box.Transform.AnchorMax = Vector2.Zero;
         box.Transform.Pivot = Vector2.Zero;
-        box.Transform.SizeDelta = new Vector2(width, height);
+        box.Transform.SizeOffset = new Vector2(width, height);
         box.Transform.AnchoredPosition = new Vector2(x, y);
         return box;
     }
@@ -109,23 +109,23 @@ internal sealed class HoverSquare : Component, ITriggerContactHandler
 {
     public bool Selected;
 
-    public void OnTriggerEnter(BoxTrigger other) => Selected = true;
+    public void OnContactEnter(BoxTrigger other) => Selected = true;
 
-    public void OnTriggerStay(BoxTrigger other) => Selected = true;
+    public void OnContactStay(BoxTrigger other) => Selected = true;
 
-    public void OnTriggerExit(BoxTrigger other) => Selected = false;
+    public void OnContactExit(BoxTrigger other) => Selected = false;
 }
 
 /// <summary>Follows the drag in the canvas's frame, as a tray shape does.</summary>
-internal sealed class ShapeDrag : Component, IDragBeginHandler, IDragMoveHandler, IDragEndHandler
+internal sealed class ShapeDrag : Component, IDragBeginReceiver, IDragMoveReceiver, IDragEndReceiver
 {
-    private RectTransform? _canvas;
+    private RectangleTransform? _canvas;
 
-    protected override void OnCreated() => _canvas = Object.GetComponentInParent<Canvas>()!.Transform;
+    protected override void OnCreated() => _canvas = Object.GetComponentOnSelfOrParents<Canvas>()!.Transform;
 
-    public void OnDragBegin(PointerEventData pointer) => Transform.LocalScale = new Vector3(1.1f, 1.1f, 1);
+    public void OnDragBegin(PointerInfo pointer) => Transform.LocalScale = new Vector3(1.1f, 1.1f, 1);
 
-    public void OnDragMove(PointerEventData pointer)
+    public void OnDragMove(PointerInfo pointer)
     {
         if (PointerInput.ScreenPointToLocal(_canvas!, pointer.Position, out var local))
         {
@@ -133,7 +133,7 @@ internal sealed class ShapeDrag : Component, IDragBeginHandler, IDragMoveHandler
         }
     }
 
-    public void OnDragEnd(PointerEventData pointer) => Transform.LocalScale = Vector3.One;
+    public void OnDragEnd(PointerInfo pointer) => Transform.LocalScale = Vector3.One;
 }
 
 /// <summary>Per-frame work and a long timed wait, as a feedback player would have.</summary>
@@ -149,7 +149,7 @@ internal sealed class Pulse : Component, IFrameUpdate
 
     protected override void OnDisabled() => Host.UnregisterFrameUpdate(this);
 
-    public void FrameUpdate(float deltaTime, float unscaledDeltaTime)
+    public void FrameUpdate(float deltaTime, float realDeltaTime)
     {
         _phase = (_phase + deltaTime) % 1f;
         Transform.LocalScale = new Vector3(1 + (_phase * 0.01f), 1 + (_phase * 0.01f), 1);

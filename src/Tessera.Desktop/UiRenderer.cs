@@ -195,7 +195,7 @@ internal sealed class UiRenderer(FontSet fonts, TextureCache textures)
         Raylib.DrawRectangleRec(caret, style.Apply(label?.Color ?? EngineColor.White));
     }
 
-    private float PixelSize(Label label) => label.FontSize * MathF.Abs(label.Transform.LossyScale.Y) * _box.Scale;
+    private float PixelSize(Label label) => label.FontSize * MathF.Abs(label.Transform.WorldScale.Y) * _box.Scale;
 
     private static float LineStart(TextAlign align, PixelRect rect, float width) => align switch
     {

@@ -88,7 +88,7 @@ public sealed class FeedbackPlayer : Component, IFrameUpdate
         Object.Host?.UnregisterFrameUpdate(this);
     }
 
-    void IFrameUpdate.FrameUpdate(float deltaTime, float unscaledDeltaTime) => Advance(UnscaledTime ? unscaledDeltaTime : deltaTime);
+    void IFrameUpdate.FrameUpdate(float deltaTime, float realDeltaTime) => Advance(UnscaledTime ? realDeltaTime : deltaTime);
 
     private void Advance(float delta)
     {

@@ -54,7 +54,7 @@ public sealed class LifecycleTests
         private IEnumerator SpawnNextFrame()
         {
             yield return null;
-            var copy = Host.Instantiate(Template!, Object);
+            var copy = Host.CreateFromTemplate(Template!, Object);
             copy.Get<Probe>().Value = 7;
             Trace!.Add("fields set");
         }
@@ -116,7 +116,7 @@ public sealed class LifecycleTests
             yield return null;
             host.Engine.Destroy(parent);
             trace.Add("destroy asked");
-            absentAtOnce = !parent.Exists && !parent.Children[0].Exists && host.Engine.FindWithTag("Target") is null
+            absentAtOnce = !parent.Exists && !parent.Children[0].Exists && host.Engine.FindByTag("Target") is null
                 && host.Engine.FindComponent<Probe>() is null && !parent.Get<Probe>().IsActiveAndEnabled;
         }
     }
@@ -163,12 +163,12 @@ public sealed class LifecycleTests
             canvasRoot.CreateChild("Panel").CreateChild("Leaf").Add<Image>();
         });
 
-        Assert.Same(host.Get("Canvas"), host.Engine.FindWithTag("MainCanvas"));
-        Assert.Null(host.Engine.FindWithTag("Nothing"));
+        Assert.Same(host.Get("Canvas"), host.Engine.FindByTag("MainCanvas"));
+        Assert.Null(host.Engine.FindByTag("Nothing"));
         var leaf = host.Get("Canvas/Panel/Leaf");
-        Assert.Same(host.Get("Canvas").Get<Canvas>(), leaf.GetComponentInParent<Canvas>());
-        Assert.Same(leaf.Get<Image>(), leaf.GetComponentInParent<Graphic>());
-        Assert.Null(host.Get("Canvas").GetComponentInParent<Image>());
+        Assert.Same(host.Get("Canvas").Get<Canvas>(), leaf.GetComponentOnSelfOrParents<Canvas>());
+        Assert.Same(leaf.Get<Image>(), leaf.GetComponentOnSelfOrParents<Drawable>());
+        Assert.Null(host.Get("Canvas").GetComponentOnSelfOrParents<Image>());
     }
 }
 

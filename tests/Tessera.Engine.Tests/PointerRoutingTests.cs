@@ -62,7 +62,7 @@ public sealed class PointerRoutingTests
             var under = Ui.Box(later, "Under", 0, 0, 300, 300);
             Ui.Box(under, "Child", 150, 150, 100, 100);
             Ui.Box(later, "Sibling", 200, 200, 100, 100);
-            Ui.Box(later, "Label", 0, 250, 50, 50).Get<Image>().RaycastTarget = false;
+            Ui.Box(later, "Label", 0, 250, 50, 50).Get<Image>().TakesPointer = false;
         });
 
         Assert.Equal("HighBox", host.Input.HitTest(new Vector2(50, 50))?.Name);
@@ -121,7 +121,7 @@ public sealed class PointerRoutingTests
         content.Transform.AnchorMin = new Vector2(0, 1);
         content.Transform.AnchorMax = new Vector2(1, 1);
         content.Transform.Pivot = new Vector2(0.5f, 1);
-        content.Transform.SizeDelta = Vector2.Zero;
+        content.Transform.SizeOffset = Vector2.Zero;
         content.Add<VerticalLayout>();
         scroll.Content = content.Transform;
         for (var i = 0; i < 5; i++)

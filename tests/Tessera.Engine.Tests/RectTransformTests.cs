@@ -11,7 +11,7 @@ public sealed class RectTransformTests
     private static (SceneObject Parent, SceneObject Child) Pair()
     {
         var parent = EngineHost.CreateTemplate("Parent");
-        parent.Transform.SizeDelta = new Vector2(400, 200);
+        parent.Transform.SizeOffset = new Vector2(400, 200);
         return (parent, parent.CreateChild("Child"));
     }
 
@@ -32,7 +32,7 @@ public sealed class RectTransformTests
         t.AnchorMax = new Vector2(maxX, maxY);
         t.Pivot = new Vector2(pivotX, pivotY);
         t.AnchoredPosition = new Vector2(ax, ay);
-        t.SizeDelta = new Vector2(dx, dy);
+        t.SizeOffset = new Vector2(dx, dy);
 
         Assert.Equal(new Vector3(localX, localY, 0), t.LocalPosition);
         Assert.Equal(new WorldRect(rectX, rectY, width, height), t.WorldRect);

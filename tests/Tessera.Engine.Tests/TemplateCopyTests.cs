@@ -12,7 +12,7 @@ public sealed class TemplateCopyTests
     {
         public Label? Title;
         public SceneObject? Badge;
-        public RectTransform? Frame;
+        public RectangleTransform? Frame;
         public List<Image> Pips = [];
         public Image[] PipArray = [];
         public Sprite? Art;
@@ -57,9 +57,9 @@ public sealed class TemplateCopyTests
         title.Enabled = false;
 
         title.Text = "first";
-        var first = host.Engine.Instantiate(template, outside);
+        var first = host.Engine.CreateFromTemplate(template, outside);
         title.Text = "second";
-        var second = host.Engine.Instantiate(template, outside);
+        var second = host.Engine.CreateFromTemplate(template, outside);
 
         var copy = first.Get<CardView>();
         Assert.Equal("first", copy.Title!.Text);

@@ -35,7 +35,7 @@ public abstract class Component
     public EngineHost Host => Object.Host ?? throw new InvalidOperationException($"'{Object.Name}' is not part of a running host.");
 
     /// <summary>The object's rectangle transform.</summary>
-    public RectTransform Transform => Object.Transform;
+    public RectangleTransform Transform => Object.Transform;
 
     /// <summary>The host's log.</summary>
     protected Log Log => Host.Log;

@@ -20,7 +20,7 @@ public sealed class SceneObject
         Name = name;
         Host = host;
         Id = Interlocked.Increment(ref s_nextId);
-        Transform = new RectTransform(this);
+        Transform = new RectangleTransform(this);
     }
 
     /// <summary>Creation order; gives contacts and hit tests a deterministic tie-break.</summary>
@@ -30,7 +30,7 @@ public sealed class SceneObject
 
     public string Tag { get; set; } = "Untagged";
 
-    public RectTransform Transform { get; }
+    public RectangleTransform Transform { get; }
 
     public SceneObject? Parent { get; private set; }
 
@@ -113,7 +113,7 @@ public sealed class SceneObject
         GetComponent<T>() ?? throw new InvalidOperationException($"'{Name}' has no {typeof(T).Name}.");
 
     /// <summary>The first component of the type on this object or the nearest parent that has one.</summary>
-    public T? GetComponentInParent<T>() where T : class
+    public T? GetComponentOnSelfOrParents<T>() where T : class
     {
         for (var node = this; node is not null; node = node.Parent)
         {
@@ -128,7 +128,7 @@ public sealed class SceneObject
     }
 
     /// <summary>Components of the type on this object and its descendants, in hierarchy order.</summary>
-    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    public List<T> GetComponentsInSubtree<T>(bool includeInactive = false) where T : class
     {
         var result = new List<T>();
         Collect(this, result, includeInactive);
@@ -214,7 +214,7 @@ public sealed class SceneObject
     internal void AttachTo(SceneObject? parent, bool keepWorldPosition)
     {
         var worldPosition = Transform.Position;
-        var worldScale = Transform.LossyScale;
+        var worldScale = Transform.WorldScale;
         DetachFromParent();
         Parent = parent;
         if (parent is not null)
@@ -238,7 +238,7 @@ public sealed class SceneObject
         if (keepWorldPosition)
         {
             Transform.Position = worldPosition;
-            Transform.SetLossyScale(worldScale);
+            Transform.SetWorldScale(worldScale);
         }
     }
 

@@ -125,7 +125,7 @@ public sealed class EngineHost : IDisposable
             Input.Dispatch();
             Lifecycle.RunPendingStarts();
             Triggers.Step();
-            Routines.Tick(Time.DeltaTime, Time.UnscaledDeltaTime, Time.FrameCount);
+            Routines.Tick(Time.DeltaTime, Time.RealDeltaTime, Time.FrameCount);
             MainThread.Pump();
             RunFrameUpdates();
             Lifecycle.FlushDestroys();
@@ -151,7 +151,7 @@ public sealed class EngineHost : IDisposable
 
             try
             {
-                update.FrameUpdate(Time.DeltaTime, Time.UnscaledDeltaTime);
+                update.FrameUpdate(Time.DeltaTime, Time.RealDeltaTime);
             }
             catch (Exception failure)
             {
@@ -164,7 +164,7 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>Creates a copy of a template in its current state, under <paramref name="parent"/> (or in the active scene).
     /// A live copy is created and enabled at once and starts before the next frame.</summary>
-    public SceneObject Instantiate(SceneObject template, SceneObject? parent = null)
+    public SceneObject CreateFromTemplate(SceneObject template, SceneObject? parent = null)
     {
         ArgumentNullException.ThrowIfNull(template);
         var copy = TemplateCopier.Copy(template, this);
@@ -234,11 +234,11 @@ public sealed class EngineHost : IDisposable
     internal void ForgetKept(SceneObject target) => _kept.Remove(target);
 
     /// <summary>The first live, active object with this tag, searching open scenes then kept objects.</summary>
-    public SceneObject? FindWithTag(string tag)
+    public SceneObject? FindByTag(string tag)
     {
         foreach (var root in LiveRoots)
         {
-            var found = FindWithTag(root, tag);
+            var found = FindByTag(root, tag);
             if (found is not null)
             {
                 return found;
@@ -248,7 +248,7 @@ public sealed class EngineHost : IDisposable
         return null;
     }
 
-    private static SceneObject? FindWithTag(SceneObject node, string tag)
+    private static SceneObject? FindByTag(SceneObject node, string tag)
     {
         if (!node.ActiveInHierarchy || node.IsDestroyed)
         {
@@ -262,7 +262,7 @@ public sealed class EngineHost : IDisposable
 
         foreach (var child in node.ChildList)
         {
-            var found = FindWithTag(child, tag);
+            var found = FindByTag(child, tag);
             if (found is not null)
             {
                 return found;
@@ -277,7 +277,7 @@ public sealed class EngineHost : IDisposable
     {
         foreach (var root in LiveRoots)
         {
-            var found = root.GetComponentsInChildren<T>();
+            var found = root.GetComponentsInSubtree<T>();
             if (found.Count > 0)
             {
                 return found[0];

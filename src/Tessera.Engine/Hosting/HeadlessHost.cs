@@ -226,7 +226,7 @@ public sealed class HeadlessHost : IDisposable
         var all = new List<T>();
         foreach (var root in Engine.LiveRoots)
         {
-            all.AddRange(root.GetComponentsInChildren<T>(includeInactive));
+            all.AddRange(root.GetComponentsInSubtree<T>(includeInactive));
         }
 
         return all;

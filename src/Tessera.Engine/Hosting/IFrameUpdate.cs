@@ -6,5 +6,5 @@ namespace Tessera.Engine.Hosting;
 /// </summary>
 public interface IFrameUpdate
 {
-    void FrameUpdate(float deltaTime, float unscaledDeltaTime);
+    void FrameUpdate(float deltaTime, float realDeltaTime);
 }

@@ -74,7 +74,7 @@ internal static class TemplateCopier
                 return objects.TryGetValue(obj, out var mappedObject) ? mappedObject : obj;
             case Component component:
                 return components.TryGetValue(component, out var mappedComponent) ? mappedComponent : component;
-            case RectTransform transform:
+            case RectangleTransform transform:
                 return objects.TryGetValue(transform.Owner, out var owner) ? owner.Transform : transform;
             case Array array:
             {

@@ -27,7 +27,7 @@ public sealed class BoxTrigger : Component
         {
             var transform = Transform;
             var size = _size ?? transform.Size;
-            var scale = transform.LossyScale;
+            var scale = transform.WorldScale;
             var rectSize = transform.Size;
             var centreLocal = transform.RectMin + (rectSize / 2) + _offset;
             var centre = transform.Position;

@@ -6,9 +6,9 @@ namespace Tessera.Engine.Physics2D;
 /// </summary>
 public interface ITriggerContactHandler
 {
-    void OnTriggerEnter(BoxTrigger other);
+    void OnContactEnter(BoxTrigger other);
 
-    void OnTriggerStay(BoxTrigger other);
+    void OnContactStay(BoxTrigger other);
 
-    void OnTriggerExit(BoxTrigger other);
+    void OnContactExit(BoxTrigger other);
 }

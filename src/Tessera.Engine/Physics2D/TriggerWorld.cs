@@ -155,13 +155,13 @@ public sealed class TriggerWorld
                 switch (phase)
                 {
                     case ContactPhase.Enter:
-                        handler.OnTriggerEnter(other);
+                        handler.OnContactEnter(other);
                         break;
                     case ContactPhase.Stay:
-                        handler.OnTriggerStay(other);
+                        handler.OnContactStay(other);
                         break;
                     default:
-                        handler.OnTriggerExit(other);
+                        handler.OnContactExit(other);
                         break;
                 }
             }

@@ -14,7 +14,7 @@ public sealed class GameTime
     /// <summary>Scaled seconds of the current frame.</summary>
     public float DeltaTime { get; private set; }
 
-    public float UnscaledDeltaTime { get; private set; }
+    public float RealDeltaTime { get; private set; }
 
     /// <summary>Scaled seconds since the host started.</summary>
     public double Time { get; private set; }
@@ -25,10 +25,10 @@ public sealed class GameTime
 
     internal void Advance(float realSeconds)
     {
-        UnscaledDeltaTime = Math.Max(0, realSeconds);
-        DeltaTime = UnscaledDeltaTime * _timeScale;
+        RealDeltaTime = Math.Max(0, realSeconds);
+        DeltaTime = RealDeltaTime * _timeScale;
         Time += DeltaTime;
-        RealTime += UnscaledDeltaTime;
+        RealTime += RealDeltaTime;
         FrameCount++;
     }
 }

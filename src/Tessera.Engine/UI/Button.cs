@@ -3,7 +3,7 @@ using Tessera.Engine.Core;
 namespace Tessera.Engine.UI;
 
 /// <summary>A clickable control. Listeners run in the order they were added, on the main thread.</summary>
-public sealed class Button : Component, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
+public sealed class Button : Component, IClickReceiver, IPressReceiver, IReleaseReceiver
 {
     private readonly List<Action> _listeners = [];
     [Authored] private bool _interactable = true;
@@ -36,11 +36,11 @@ public sealed class Button : Component, IPointerClickHandler, IPointerDownHandle
         }
     }
 
-    void IPointerClickHandler.OnPointerClick(PointerEventData pointer) => Click();
+    void IClickReceiver.OnClick(PointerInfo pointer) => Click();
 
-    void IPointerDownHandler.OnPointerDown(PointerEventData pointer) => IsPressed = IsInteractable;
+    void IPressReceiver.OnPress(PointerInfo pointer) => IsPressed = IsInteractable;
 
-    void IPointerUpHandler.OnPointerUp(PointerEventData pointer) => IsPressed = false;
+    void IReleaseReceiver.OnRelease(PointerInfo pointer) => IsPressed = false;
 
     protected internal override void OnDisabled() => IsPressed = false;
 }

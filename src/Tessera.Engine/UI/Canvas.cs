@@ -23,7 +23,7 @@ public sealed class Canvas : Component
         var size = referenceSize ?? DefaultReferenceSize;
         root.Transform.AnchorMin = root.Transform.AnchorMax = new Vector2(0.5f, 0.5f);
         root.Transform.Pivot = new Vector2(0.5f, 0.5f);
-        root.Transform.SizeDelta = size;
+        root.Transform.SizeOffset = size;
         root.Transform.LocalScale = Vector3.One;
         root.Transform.LocalPosition = new Vector3(size.X / 2, size.Y / 2, 0);
         var canvas = root.GetComponent<Canvas>() ?? root.Add<Canvas>();

@@ -3,7 +3,7 @@ using Tessera.Engine.Core;
 namespace Tessera.Engine.UI;
 
 /// <summary>Draws a sprite tinted by its colour, or a plain rectangle of its colour when it has no sprite.</summary>
-public sealed class Image : Graphic
+public sealed class Image : Drawable
 {
     [Authored] private Sprite? _sprite;
     [Authored] private bool _preserveAspect;

@@ -3,14 +3,14 @@ using Tessera.Engine.Core;
 namespace Tessera.Engine.UI;
 
 /// <summary>A text label drawn with the game's font, centred vertically in its rectangle.</summary>
-public sealed class Label : Graphic
+public sealed class Label : Drawable
 {
     [Authored] private string _text = "";
     [Authored] private float _fontSize = 48;
     [Authored] private TextAlign _align = TextAlign.Center;
     [Authored] private bool _wrap;
 
-    public Label() => RaycastTarget = false;
+    public Label() => TakesPointer = false;
 
     public string Text { get => _text; set => _text = value ?? ""; }
 

@@ -23,11 +23,11 @@ public abstract class Layout : Component
     /// <summary>Arranges the children now.</summary>
     public abstract void Arrange();
 
-    protected static void PlaceTopLeft(RectTransform child, float x, float y, Vector2 size)
+    protected static void PlaceTopLeft(RectangleTransform child, float x, float y, Vector2 size)
     {
         child.AnchorMin = child.AnchorMax = new Vector2(0, 1);
         child.Pivot = new Vector2(0, 1);
-        child.SizeDelta = size;
+        child.SizeOffset = size;
         child.AnchoredPosition = new Vector2(x, -y);
     }
 
@@ -69,7 +69,7 @@ public sealed class VerticalLayout : Layout
 }
 
 /// <summary>Children in rows of <see cref="Columns"/> cells of one size.</summary>
-public sealed class GridLayout : Layout
+public sealed class CellGridLayout : Layout
 {
     [Authored] private Vector2 _cellSize = new(200, 200);
     [Authored] private int _columns = 3;

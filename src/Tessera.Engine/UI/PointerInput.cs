@@ -16,7 +16,7 @@ public sealed class PointerInput
     private readonly Queue<RawInput> _queue = new();
     private readonly List<Layout> _layouts = [];
     private readonly List<Canvas> _canvases = [];
-    private readonly PointerEventData _pointer = new();
+    private readonly PointerInfo _pointer = new();
     private bool _pressed;
     private SceneObject? _downTarget;
     private SceneObject? _clickTarget;
@@ -114,7 +114,7 @@ public sealed class PointerInput
             case InputKind.Scroll:
                 _pointer.Position = input.Point;
                 _pointer.ScrollDelta = input.Amount;
-                Send<IScrollHandler>(HitTest(input.Point), static (h, p) => h.OnScroll(p));
+                Send<IWheelReceiver>(HitTest(input.Point), static (h, p) => h.OnWheel(p));
                 break;
             case InputKind.Text:
                 _focus?.OnTextInput(input.Text!);
@@ -144,8 +144,8 @@ public sealed class PointerInput
             SetFocus(null);
         }
 
-        _downTarget = Send<IPointerDownHandler>(hit, static (h, p) => h.OnPointerDown(p));
-        _clickTarget = FindHandler<IPointerClickHandler>(hit);
+        _downTarget = Send<IPressReceiver>(hit, static (h, p) => h.OnPress(p));
+        _clickTarget = FindHandler<IClickReceiver>(hit);
         _dragTarget = null;
     }
 
@@ -164,13 +164,13 @@ public sealed class PointerInput
             _dragTarget = FindDragHandler(_pointer.PressHit);
             if (_dragTarget is not null)
             {
-                Deliver<IDragBeginHandler>(_dragTarget, static (h, p) => h.OnDragBegin(p));
+                Deliver<IDragBeginReceiver>(_dragTarget, static (h, p) => h.OnDragBegin(p));
             }
         }
 
         if (_pointer.IsDragging && _dragTarget is not null && IsLive(_dragTarget))
         {
-            Deliver<IDragMoveHandler>(_dragTarget, static (h, p) => h.OnDragMove(p));
+            Deliver<IDragMoveReceiver>(_dragTarget, static (h, p) => h.OnDragMove(p));
         }
     }
 
@@ -190,18 +190,18 @@ public sealed class PointerInput
         _pointer.Position = point;
         if (_pointer.IsDragging && _dragTarget is not null && IsLive(_dragTarget))
         {
-            Deliver<IDragEndHandler>(_dragTarget, static (h, p) => h.OnDragEnd(p));
+            Deliver<IDragEndReceiver>(_dragTarget, static (h, p) => h.OnDragEnd(p));
         }
 
         if (_downTarget is not null && IsLive(_downTarget))
         {
-            Deliver<IPointerUpHandler>(_downTarget, static (h, p) => h.OnPointerUp(p));
+            Deliver<IReleaseReceiver>(_downTarget, static (h, p) => h.OnRelease(p));
         }
 
         if (!_pointer.IsDragging && _clickTarget is not null && IsLive(_clickTarget)
-            && FindHandler<IPointerClickHandler>(HitTest(point)) == _clickTarget)
+            && FindHandler<IClickReceiver>(HitTest(point)) == _clickTarget)
         {
-            Deliver<IPointerClickHandler>(_clickTarget, static (h, p) => h.OnPointerClick(p));
+            Deliver<IClickReceiver>(_clickTarget, static (h, p) => h.OnClick(p));
         }
 
         _pointer.IsDragging = false;
@@ -223,7 +223,7 @@ public sealed class PointerInput
         return false;
     }
 
-    private SceneObject? Send<T>(SceneObject? hit, Action<T, PointerEventData> call) where T : class
+    private SceneObject? Send<T>(SceneObject? hit, Action<T, PointerInfo> call) where T : class
     {
         var target = FindHandler<T>(hit);
         if (target is not null)
@@ -234,7 +234,7 @@ public sealed class PointerInput
         return target;
     }
 
-    private void Deliver<T>(SceneObject target, Action<T, PointerEventData> call) where T : class
+    private void Deliver<T>(SceneObject target, Action<T, PointerInfo> call) where T : class
     {
         // Components are never removed, so an index loop over the count at the start is a safe snapshot.
         var components = target.ComponentList;
@@ -271,7 +271,7 @@ public sealed class PointerInput
         {
             foreach (var component in current.ComponentList)
             {
-                if (component is IDragBeginHandler or IDragMoveHandler or IDragEndHandler && component.IsActiveAndEnabled)
+                if (component is IDragBeginReceiver or IDragMoveReceiver or IDragEndReceiver && component.IsActiveAndEnabled)
                 {
                     return current;
                 }
@@ -329,7 +329,7 @@ public sealed class PointerInput
 
         foreach (var component in node.ComponentList)
         {
-            if (component is Graphic { Enabled: true, RaycastTarget: true } && node.Transform.WorldRect.Contains(point))
+            if (component is Drawable { Enabled: true, TakesPointer: true } && node.Transform.WorldRect.Contains(point))
             {
                 return node;
             }
@@ -342,10 +342,10 @@ public sealed class PointerInput
     /// Converts a screen point into the local frame of <paramref name="rect"/> (relative to its pivot).
     /// False when the rectangle is scaled to nothing and no point maps into it.
     /// </summary>
-    public static bool ScreenPointToLocal(RectTransform rect, Vector2 screenPoint, out Vector2 local)
+    public static bool ScreenPointToLocal(RectangleTransform rect, Vector2 screenPoint, out Vector2 local)
     {
         ArgumentNullException.ThrowIfNull(rect);
-        var scale = rect.LossyScale;
+        var scale = rect.WorldScale;
         if (scale.X == 0 || scale.Y == 0 || !float.IsFinite(screenPoint.X) || !float.IsFinite(screenPoint.Y))
         {
             local = default;

@@ -7,12 +7,12 @@ namespace Tessera.Engine.UI;
 /// A vertical scroll view: <see cref="Content"/> moves up and down inside this rectangle, which clips it.
 /// Dragging or the wheel scrolls; a drag that starts on a button scrolls instead of clicking it.
 /// </summary>
-public sealed class ScrollArea : Component, IDragBeginHandler, IDragMoveHandler, IDragEndHandler, IScrollHandler
+public sealed class ScrollArea : Component, IDragBeginReceiver, IDragMoveReceiver, IDragEndReceiver, IWheelReceiver
 {
     [Authored] private float _wheelStep = 120f;
 
     /// <summary>The moving child; anchored to the top of this rectangle.</summary>
-    public RectTransform? Content;
+    public RectangleTransform? Content;
 
     public float WheelStep { get => _wheelStep; set => _wheelStep = value; }
 
@@ -32,15 +32,15 @@ public sealed class ScrollArea : Component, IDragBeginHandler, IDragMoveHandler,
     /// <summary>The furthest the content can scroll: its height beyond the view's.</summary>
     public float MaxOffset => Content is null ? 0 : Math.Max(0, Content.Size.Y - Transform.Size.Y);
 
-    void IDragBeginHandler.OnDragBegin(PointerEventData pointer) { }
+    void IDragBeginReceiver.OnDragBegin(PointerInfo pointer) { }
 
-    void IDragMoveHandler.OnDragMove(PointerEventData pointer)
+    void IDragMoveReceiver.OnDragMove(PointerInfo pointer)
     {
-        var scale = Transform.LossyScale.Y;
+        var scale = Transform.WorldScale.Y;
         Offset += scale == 0 ? 0 : pointer.Delta.Y / scale;
     }
 
-    void IDragEndHandler.OnDragEnd(PointerEventData pointer) { }
+    void IDragEndReceiver.OnDragEnd(PointerInfo pointer) { }
 
-    void IScrollHandler.OnScroll(PointerEventData pointer) => Offset -= pointer.ScrollDelta * _wheelStep;
+    void IWheelReceiver.OnWheel(PointerInfo pointer) => Offset -= pointer.ScrollDelta * _wheelStep;
 }

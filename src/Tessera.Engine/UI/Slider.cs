@@ -4,7 +4,7 @@ using Tessera.Engine.Core;
 namespace Tessera.Engine.UI;
 
 /// <summary>A horizontal value control; <see cref="Fill"/> stretches from the left to the value.</summary>
-public sealed class Slider : Component, IPointerDownHandler, IDragBeginHandler, IDragMoveHandler
+public sealed class Slider : Component, IPressReceiver, IDragBeginReceiver, IDragMoveReceiver
 {
     private readonly List<Action<float>> _listeners = [];
     [Authored] private float _min;
@@ -13,7 +13,7 @@ public sealed class Slider : Component, IPointerDownHandler, IDragBeginHandler, 
     [Authored] private bool _interactable = true;
 
     /// <summary>The rectangle that shows the value; its right anchor follows the value.</summary>
-    public RectTransform? Fill;
+    public RectangleTransform? Fill;
 
     public float MinValue { get => _min; set { _min = value; Value = _value; } }
 
@@ -53,12 +53,12 @@ public sealed class Slider : Component, IPointerDownHandler, IDragBeginHandler, 
         {
             Fill.AnchorMin = Vector2.Zero;
             Fill.AnchorMax = new Vector2(Normalized, 1);
-            Fill.SizeDelta = Vector2.Zero;
+            Fill.SizeOffset = Vector2.Zero;
             Fill.AnchoredPosition = Vector2.Zero;
         }
     }
 
-    private void SetFromPointer(PointerEventData pointer)
+    private void SetFromPointer(PointerInfo pointer)
     {
         if (!_interactable || !GroupAlpha.IsInteractable(Object))
         {
@@ -75,9 +75,9 @@ public sealed class Slider : Component, IPointerDownHandler, IDragBeginHandler, 
         Value = _min + ((_max - _min) * t);
     }
 
-    void IPointerDownHandler.OnPointerDown(PointerEventData pointer) => SetFromPointer(pointer);
+    void IPressReceiver.OnPress(PointerInfo pointer) => SetFromPointer(pointer);
 
-    void IDragBeginHandler.OnDragBegin(PointerEventData pointer) => SetFromPointer(pointer);
+    void IDragBeginReceiver.OnDragBegin(PointerInfo pointer) => SetFromPointer(pointer);
 
-    void IDragMoveHandler.OnDragMove(PointerEventData pointer) => SetFromPointer(pointer);
+    void IDragMoveReceiver.OnDragMove(PointerInfo pointer) => SetFromPointer(pointer);
 }

@@ -8,7 +8,7 @@ namespace Tessera.Engine.UI;
 /// A one-line text field: a click gives it the keyboard focus, typing inserts at the caret, Backspace and
 /// Delete remove, Enter submits. Shows its text in <see cref="TextLabel"/> and, while empty, <see cref="Placeholder"/>.
 /// </summary>
-public sealed class TextEntry : Component, IPointerClickHandler, IKeyboardFocus
+public sealed class TextEntry : Component, IClickReceiver, IKeyboardFocus
 {
     private readonly List<Action<string>> _changed = [];
     private readonly List<Action<string>> _submitted = [];
@@ -63,7 +63,7 @@ public sealed class TextEntry : Component, IPointerClickHandler, IKeyboardFocus
         }
     }
 
-    void IPointerClickHandler.OnPointerClick(PointerEventData pointer)
+    void IClickReceiver.OnClick(PointerInfo pointer)
     {
         if (_interactable && GroupAlpha.IsInteractable(Object))
         {

@@ -73,13 +73,13 @@ public static class GameScene
     private static GridScript BuildBoard(SceneObject canvas)
     {
         var boardObject = canvas.CreateChild("Grid");
-        boardObject.Transform.SizeDelta = new Vector2(900, 900);
+        boardObject.Transform.SizeOffset = new Vector2(900, 900);
         boardObject.Transform.LocalPosition = new Vector3(BoardCentre, 0);
         var rim = boardObject.CreateChild("Rim");
-        rim.Transform.SizeDelta = new Vector2(916, 916);
+        rim.Transform.SizeOffset = new Vector2(916, 916);
         Decor(rim, s_boardRim, 0.04f);
         var frame = boardObject.CreateChild("Frame");
-        frame.Transform.SizeDelta = new Vector2(900, 900);
+        frame.Transform.SizeOffset = new Vector2(900, 900);
         Decor(frame, s_board, 0.035f);
 
         boardObject.Add<LineIndicator>();
@@ -97,7 +97,7 @@ public static class GameScene
     private static SceneObject BuildGridSquareTemplate()
     {
         var square = EngineHost.CreateTemplate("GridSquare");
-        square.Transform.SizeDelta = new Vector2(SquareSize, SquareSize);
+        square.Transform.SizeOffset = new Vector2(SquareSize, SquareSize);
         var normal = Child(square, "Normal", SquareSize);
         var hoover = Child(square, "Hoover", SquareSize);
         var active = Child(square, "Active", SquareSize);
@@ -129,7 +129,7 @@ public static class GameScene
     private static ShapeStorage BuildTray(SceneObject canvas, GameContent content, SceneObject skinHolder)
     {
         var tray = canvas.CreateChild("Tray");
-        tray.Transform.SizeDelta = new Vector2(1000, 380);
+        tray.Transform.SizeOffset = new Vector2(1000, 380);
         tray.Transform.LocalPosition = new Vector3(0, SlotPositions[0].Y, 0);
         Decor(tray, s_tray, 0.08f);
 
@@ -143,7 +143,7 @@ public static class GameScene
         for (var i = 0; i < SlotPositions.Length; i++)
         {
             var shapeObject = layer.CreateChild($"Shape{i}");
-            shapeObject.Transform.SizeDelta = Vector2.Zero;
+            shapeObject.Transform.SizeOffset = Vector2.Zero;
             shapeObject.Transform.LocalPosition = SlotPositions[i];
             shapeObject.Transform.LocalScale = new Vector3(TrayScale, TrayScale, 1);
             var shape = shapeObject.Add<Shape>();
@@ -155,9 +155,9 @@ public static class GameScene
 
             // A grab area over the whole slot, so small shapes are easy to pick up.
             var slot = tray.CreateChild($"Slot{i}");
-            slot.Transform.SizeDelta = new Vector2(320, 360);
+            slot.Transform.SizeOffset = new Vector2(320, 360);
             slot.Transform.LocalPosition = new Vector3(SlotPositions[i].X, 0, 0);
-            Decor(slot, Color.Clear).RaycastTarget = true;
+            Decor(slot, Color.Clear).TakesPointer = true;
             slot.Add<ShapeInventoryDragHelper>().shape = shape;
         }
 
@@ -167,7 +167,7 @@ public static class GameScene
     private static SceneObject BuildShapeSquareTemplate()
     {
         var square = EngineHost.CreateTemplate("ShapeSquare");
-        square.Transform.SizeDelta = new Vector2(SquareStep, SquareStep);
+        square.Transform.SizeOffset = new Vector2(SquareStep, SquareStep);
         var picture = Child(square, "Image", SquareSize);
         var image = picture.Add<Image>();
         square.Add<ShapeSquare>().squareImage = image;
@@ -178,7 +178,7 @@ public static class GameScene
     private static SceneObject Child(SceneObject parent, string name, float size)
     {
         var child = parent.CreateChild(name);
-        child.Transform.SizeDelta = new Vector2(size, size);
+        child.Transform.SizeOffset = new Vector2(size, size);
         return child;
     }
 
@@ -188,7 +188,7 @@ public static class GameScene
         var image = target.Add<Image>();
         image.Color = color;
         image.CornerRadius = cornerRadius;
-        image.RaycastTarget = false;
+        image.TakesPointer = false;
         return image;
     }
 }

@@ -134,7 +134,7 @@ public sealed class FeedbackTests : IDisposable
         player.Feedbacks.AddRange([flight, destroy]);
 
         var host = Open(scene => canvas = scene.CreateObject("Canvas"));
-        var coin = host.Instantiate(template, canvas);
+        var coin = host.CreateFromTemplate(template, canvas);
         var copiedMarker = coin.FindChild("Marker")!;
         Assert.NotSame(marker, copiedMarker);
         Assert.Same(copiedMarker, coin.Get<MoveToTargetFeedback>().Destination);

@@ -9,9 +9,9 @@ public sealed class ContactRecorder : Component, ITriggerContactHandler
     public string Id = "";
     public Trace? Trace;
 
-    public void OnTriggerEnter(BoxTrigger other) => Trace?.Add($"{Id}.enter:{other.Object.Name}");
+    public void OnContactEnter(BoxTrigger other) => Trace?.Add($"{Id}.enter:{other.Object.Name}");
 
-    public void OnTriggerStay(BoxTrigger other) => Trace?.Add($"{Id}.stay:{other.Object.Name}");
+    public void OnContactStay(BoxTrigger other) => Trace?.Add($"{Id}.stay:{other.Object.Name}");
 
-    public void OnTriggerExit(BoxTrigger other) => Trace?.Add($"{Id}.exit:{other.Object.Name}");
+    public void OnContactExit(BoxTrigger other) => Trace?.Add($"{Id}.exit:{other.Object.Name}");
 }

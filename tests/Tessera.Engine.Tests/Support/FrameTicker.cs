@@ -12,5 +12,5 @@ public sealed class FrameTicker : Component, IFrameUpdate
 
     protected internal override void OnDisabled() => Host.UnregisterFrameUpdate(this);
 
-    public void FrameUpdate(float deltaTime, float unscaledDeltaTime) => Trace?.Add("tick");
+    public void FrameUpdate(float deltaTime, float realDeltaTime) => Trace?.Add("tick");
 }

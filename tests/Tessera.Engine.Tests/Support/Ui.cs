@@ -21,7 +21,7 @@ public static class Ui
         var box = parent.CreateChild(name);
         box.Transform.AnchorMin = box.Transform.AnchorMax = Vector2.Zero;
         box.Transform.Pivot = Vector2.Zero;
-        box.Transform.SizeDelta = new Vector2(width, height);
+        box.Transform.SizeOffset = new Vector2(width, height);
         box.Transform.AnchoredPosition = new Vector2(x, y);
         box.Add<Image>();
         return box;

@@ -164,7 +164,7 @@ public sealed class GameHudTests
         var template = EngineHost.CreateTemplate("Scatter");
         var scatter = template.Add<RandomDestinationPositionCoinPrefabScript>();
         (scatter.minX, scatter.maxX, scatter.minY, scatter.maxY) = (12, 12, -5, -5);
-        var copy = host.Engine.Instantiate(template, host.Get("Root"));
+        var copy = host.Engine.CreateFromTemplate(template, host.Get("Root"));
         Assert.Equal(new System.Numerics.Vector3(12, -5, 0), copy.Transform.LocalPosition);
     }
 

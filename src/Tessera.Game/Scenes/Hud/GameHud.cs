@@ -58,19 +58,19 @@ public static class GameHud
         hud.Transform.StretchToParent();
 
         var score = hud.CreateChild("Score");
-        score.Transform.SizeDelta = new Vector2(600, 150);
+        score.Transform.SizeOffset = new Vector2(600, 150);
         score.Transform.LocalPosition = new Vector3(0, 720, 0);
         var scoreLabel = AddLabel(score, "0", 120, Color.White);
 
         var best = hud.CreateChild("BestScore");
-        best.Transform.SizeDelta = new Vector2(360, 140);
+        best.Transform.SizeOffset = new Vector2(360, 140);
         best.Transform.LocalPosition = new Vector3(-330, 860, 0);
         var bestCaption = best.CreateChild("Caption");
-        bestCaption.Transform.SizeDelta = new Vector2(360, 50);
+        bestCaption.Transform.SizeOffset = new Vector2(360, 50);
         bestCaption.Transform.LocalPosition = new Vector3(0, 35, 0);
         AddLabel(bestCaption, "BEST", 38, s_caption);
         var bestValue = best.CreateChild("Value");
-        bestValue.Transform.SizeDelta = new Vector2(360, 70);
+        bestValue.Transform.SizeOffset = new Vector2(360, 70);
         bestValue.Transform.LocalPosition = new Vector3(0, -20, 0);
         var bestLabel = AddLabel(bestValue, "0", 60, s_gold);
 
@@ -80,25 +80,25 @@ public static class GameHud
 
         var counter = hud.CreateChild("CoinCounter");
         // Wide enough for a seven-digit count beside the icon.
-        counter.Transform.SizeDelta = new Vector2(380, 100);
+        counter.Transform.SizeOffset = new Vector2(380, 100);
         counter.Transform.LocalPosition = CoinCounterPosition;
         var panel = counter.AddImage(s_panel, 0.5f);
-        panel.RaycastTarget = false;
+        panel.TakesPointer = false;
         var icon = counter.CreateChild("CoinIcon");
-        icon.Transform.SizeDelta = new Vector2(76, 76);
+        icon.Transform.SizeOffset = new Vector2(76, 76);
         icon.Transform.LocalPosition = new Vector3(-140, 0, 0);
         var iconImage = icon.AddImage(Color.White);
         iconImage.Sprite = coinSprite;
-        iconImage.RaycastTarget = false;
+        iconImage.TakesPointer = false;
         var amount = counter.CreateChild("Amount");
-        amount.Transform.SizeDelta = new Vector2(260, 90);
+        amount.Transform.SizeOffset = new Vector2(260, 90);
         amount.Transform.LocalPosition = new Vector3(45, 0, 0);
         var amountLabel = AddLabel(amount, "0", 56, Color.White);
         amountLabel.Align = TextAlign.Right;
         counter.Add<CoinDisplayer>().coinText = amountLabel;
 
         var praise = hud.CreateChild("PraisePopups");
-        praise.Transform.SizeDelta = new Vector2(900, 300);
+        praise.Transform.SizeOffset = new Vector2(900, 300);
         praise.Transform.LocalPosition = CoinSpawnPosition;
         var popups = praise.Add<PopupTextContainerScript>();
         for (var i = 0; i < PraiseTexts.Length; i++)
@@ -122,14 +122,14 @@ public static class GameHud
     internal static SceneObject BuildCoinTemplate(Sprite coinSprite)
     {
         var coin = EngineHost.CreateTemplate("Coin");
-        coin.Transform.SizeDelta = Vector2.Zero;
+        coin.Transform.SizeOffset = Vector2.Zero;
         coin.Transform.LocalPosition = CoinSpawnPosition;
 
         var visual = coin.CreateChild("Visual");
-        visual.Transform.SizeDelta = new Vector2(72, 72);
+        visual.Transform.SizeOffset = new Vector2(72, 72);
         var image = visual.AddImage(Color.White);
         image.Sprite = coinSprite;
-        image.RaycastTarget = false;
+        image.TakesPointer = false;
         var scatter = visual.Add<RandomDestinationPositionCoinPrefabScript>();
         scatter.minX = -300;
         scatter.maxX = 300;
@@ -138,7 +138,7 @@ public static class GameHud
 
         // A sibling of the visual, so it stays where the flight aims while the visual moves.
         var marker = coin.CreateChild("DestinationMarker");
-        marker.Transform.SizeDelta = Vector2.Zero;
+        marker.Transform.SizeOffset = Vector2.Zero;
 
         var popIn = coin.Add<ScaleFeedback>();
         popIn.Target = visual;
@@ -182,16 +182,16 @@ public static class GameHud
     internal static SceneObject BuildPraiseTemplate(string text, Color color)
     {
         var popup = EngineHost.CreateTemplate("Praise " + text);
-        popup.Transform.SizeDelta = new Vector2(900, 200);
+        popup.Transform.SizeOffset = new Vector2(900, 200);
         var group = popup.Add<GroupAlpha>();
         group.BlocksPointer = false;
 
         var shadow = popup.CreateChild("Shadow");
-        shadow.Transform.SizeDelta = new Vector2(900, 200);
+        shadow.Transform.SizeOffset = new Vector2(900, 200);
         shadow.Transform.LocalPosition = new Vector3(6, -6, 0);
         AddLabel(shadow, text, 130, Color.FromHex("#00000099"));
         var label = popup.CreateChild("Text");
-        label.Transform.SizeDelta = new Vector2(900, 200);
+        label.Transform.SizeOffset = new Vector2(900, 200);
         AddLabel(label, text, 130, color);
 
         AddPopupFeedback(popup, group, holdSeconds: 0.55f, fadeSeconds: 0.35f);
@@ -202,15 +202,15 @@ public static class GameHud
     internal static SceneObject BuildNoticeTemplate()
     {
         var notice = EngineHost.CreateTemplate("Notice");
-        notice.Transform.SizeDelta = new Vector2(920, 170);
+        notice.Transform.SizeOffset = new Vector2(920, 170);
         notice.Transform.LocalPosition = new Vector3(0, -140, 0);
         var group = notice.Add<GroupAlpha>();
         group.BlocksPointer = false;
         var panel = notice.AddImage(s_panel, 0.25f);
-        panel.RaycastTarget = false;
+        panel.TakesPointer = false;
 
         var text = notice.CreateChild("ErrorText");
-        text.Transform.SizeDelta = new Vector2(860, 150);
+        text.Transform.SizeOffset = new Vector2(860, 150);
         var label = AddLabel(text, "", 50, Color.White);
         label.Wrap = true;
 
@@ -244,7 +244,7 @@ public static class GameHud
     private static void BuildDeveloperStrip(SceneObject hud, PopupTextContainerScript popups)
     {
         var strip = hud.CreateChild("DeveloperCommands");
-        strip.Transform.SizeDelta = new Vector2(1060, 70);
+        strip.Transform.SizeOffset = new Vector2(1060, 70);
         strip.Transform.LocalPosition = new Vector3(0, -900, 0);
         var tester = strip.Add<EventTester>();
         var commands = tester.Commands.Append(("Test PlayRandomTestPopup", popups.TestPlayRandomTestPopup)).ToList();
@@ -253,12 +253,12 @@ public static class GameHud
         {
             var (label, run) = commands[i];
             var button = strip.CreateChild(label);
-            button.Transform.SizeDelta = new Vector2(width - 8, 64);
+            button.Transform.SizeOffset = new Vector2(width - 8, 64);
             button.Transform.LocalPosition = new Vector3((-530 + (width / 2)) + (i * width), 0, 0);
             button.AddImage(s_panel, 0.2f);
             button.Add<Button>().AddListener(run);
             var text = button.CreateChild("Label");
-            text.Transform.SizeDelta = new Vector2(width - 12, 60);
+            text.Transform.SizeOffset = new Vector2(width - 12, 60);
             var caption = AddLabel(text, label.Replace("Test ", "", StringComparison.Ordinal), 20, Color.White);
             caption.Wrap = true;
         }

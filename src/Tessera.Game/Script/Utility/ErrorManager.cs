@@ -47,14 +47,14 @@ public sealed class ErrorManager : Component
 
         if (canvas is not null)
         {
-            Host.Instantiate(ErrorTextTemplate, canvas);
+            Host.CreateFromTemplate(ErrorTextTemplate, canvas);
         }
     }
 
     /// <summary>The object tagged "MainCanvas" in the loaded scenes, or null (logged).</summary>
     public SceneObject? GetCanvasOnScene()
     {
-        var canvas = Host.FindWithTag(CanvasTag);
+        var canvas = Host.FindByTag(CanvasTag);
         if (canvas is null)
         {
             Log.Error("No Canvas with the tag 'MainCanvas' found in the scene!");

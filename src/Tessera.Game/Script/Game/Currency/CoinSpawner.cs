@@ -31,7 +31,7 @@ public sealed class CoinSpawner : Component
             return;
         }
 
-        var coin = Host.Instantiate(CoinPrefab, mainCanvas.Object);
+        var coin = Host.CreateFromTemplate(CoinPrefab, mainCanvas.Object);
         coin.Get<CoinPrefabScript>().SetDestination(destination.Transform.Position);
     }
 }

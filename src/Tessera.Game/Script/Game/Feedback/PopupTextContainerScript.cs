@@ -20,7 +20,7 @@ public sealed class PopupTextContainerScript : Component
         }
 
         var index = Host.Random.Range(0, textPopupList.Count);
-        Host.Instantiate(textPopupList[index], Object);
+        Host.CreateFromTemplate(textPopupList[index], Object);
     }
 
     /// <summary>Developer command "Test PlayRandomTestPopup"; does nothing without the development switch.</summary>

@@ -54,7 +54,7 @@ public sealed class GridScript : Component
         {
             for (var column = 0; column < columns; column++)
             {
-                var square = Host.Instantiate(template, Object);
+                var square = Host.CreateFromTemplate(template, Object);
                 var script = square.Get<GridSquareScript>();
                 _gridSquares.Add(script);
                 script.SquareIndex = (row * columns) + column;

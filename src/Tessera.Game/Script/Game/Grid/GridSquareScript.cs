@@ -85,11 +85,11 @@ public sealed class GridSquareScript : Component, ITriggerContactHandler
         }
     }
 
-    public void OnTriggerEnter(BoxTrigger other) => Hover();
+    public void OnContactEnter(BoxTrigger other) => Hover();
 
-    public void OnTriggerStay(BoxTrigger other) => Hover();
+    public void OnContactStay(BoxTrigger other) => Hover();
 
-    public void OnTriggerExit(BoxTrigger other)
+    public void OnContactExit(BoxTrigger other)
     {
         if (!SquareOccupied)
         {

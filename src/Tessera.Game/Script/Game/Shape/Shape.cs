@@ -10,7 +10,7 @@ namespace Tessera.Game.Shapes;
 /// carries out the board's verdict on release (back to the slot, or hide where it landed). Main thread only.
 /// </summary>
 public sealed class Shape : Component,
-    IPointerClickHandler, IPointerUpHandler, IDragBeginHandler, IDragMoveHandler, IDragEndHandler, IPointerDownHandler
+    IClickReceiver, IReleaseReceiver, IDragBeginReceiver, IDragMoveReceiver, IDragEndReceiver, IPressReceiver
 {
     // The single-precision square of 1e-5.
     private const float StartPositionTolerance = 1e-5f * 1e-5f;
@@ -23,7 +23,7 @@ public sealed class Shape : Component,
 
     private readonly List<SceneObject> _currentShape = [];
     private Vector3 _shapeStartScale;
-    private RectTransform? _transform;
+    private RectangleTransform? _transform;
     private Canvas? _canvas;
     private Vector3 _startPosition;
     private bool _shapeActive;
@@ -37,7 +37,7 @@ public sealed class Shape : Component,
     {
         _shapeStartScale = Transform.LocalScale;
         _transform = Transform;
-        _canvas = Object.GetComponentInParent<Canvas>();
+        _canvas = Object.GetComponentOnSelfOrParents<Canvas>();
         _startPosition = Transform.LocalPosition;
         _shapeActive = true;
     }
@@ -69,7 +69,7 @@ public sealed class Shape : Component,
         TotalSquareNumber = GetNumberOfSquares(shapeData);
         while (_currentShape.Count <= TotalSquareNumber)
         {
-            _currentShape.Add(Host.Instantiate(template, Object));
+            _currentShape.Add(Host.CreateFromTemplate(template, Object));
         }
 
         foreach (var square in _currentShape)
@@ -211,17 +211,17 @@ public sealed class Shape : Component,
 
     private void MoveShapeToStartPosition() => ShapeTransform.LocalPosition = _startPosition;
 
-    public void OnPointerClick(PointerEventData pointer)
+    public void OnClick(PointerInfo pointer)
     {
     }
 
-    public void OnPointerUp(PointerEventData pointer)
+    public void OnRelease(PointerInfo pointer)
     {
     }
 
-    public void OnDragBegin(PointerEventData pointer) => ShapeTransform.LocalScale = shapeSelectedScale;
+    public void OnDragBegin(PointerInfo pointer) => ShapeTransform.LocalScale = shapeSelectedScale;
 
-    public void OnDragMove(PointerEventData pointer)
+    public void OnDragMove(PointerInfo pointer)
     {
         ArgumentNullException.ThrowIfNull(pointer);
         var rect = ShapeTransform;
@@ -234,17 +234,17 @@ public sealed class Shape : Component,
         }
     }
 
-    public void OnDragEnd(PointerEventData pointer)
+    public void OnDragEnd(PointerInfo pointer)
     {
         ShapeTransform.LocalScale = _shapeStartScale;
         GameEvents.CheckIfShapeCanBePlaced?.Invoke();
     }
 
-    public void OnPointerDown(PointerEventData pointer)
+    public void OnPress(PointerInfo pointer)
     {
     }
 
-    private RectTransform ShapeTransform => _transform ?? Transform;
+    private RectangleTransform ShapeTransform => _transform ?? Transform;
 
     private ShapeSkinContainer? SkinContainer => sqaureTextureData?.GetComponent<ShapeSkinContainer>();
 }

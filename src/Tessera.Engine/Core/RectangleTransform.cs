@@ -8,12 +8,12 @@ namespace Tessera.Engine.Core;
 /// <see cref="LocalPosition"/> is the pivot's place relative to the parent's pivot; it and
 /// <see cref="AnchoredPosition"/> are two views of one value.
 /// </summary>
-public sealed class RectTransform
+public sealed class RectangleTransform
 {
     private Vector2 _anchorMin = new(0.5f, 0.5f);
     private Vector2 _anchorMax = new(0.5f, 0.5f);
 
-    internal RectTransform(SceneObject owner) => Owner = owner;
+    internal RectangleTransform(SceneObject owner) => Owner = owner;
 
     public SceneObject Owner { get; }
 
@@ -27,13 +27,13 @@ public sealed class RectTransform
     public Vector2 AnchoredPosition { get; set; }
 
     /// <summary>Size beyond the anchors' span; with point anchors this is the size itself.</summary>
-    public Vector2 SizeDelta { get; set; } = new(100, 100);
+    public Vector2 SizeOffset { get; set; } = new(100, 100);
 
     public float LocalZ { get; set; }
 
     public Vector3 LocalScale { get; set; } = Vector3.One;
 
-    private RectTransform? ParentTransform => Owner.Parent?.Transform;
+    private RectangleTransform? ParentTransform => Owner.Parent?.Transform;
 
     /// <summary>Width and height of the rectangle.</summary>
     public Vector2 Size
@@ -41,7 +41,7 @@ public sealed class RectTransform
         get
         {
             var parent = ParentTransform;
-            return parent is null ? SizeDelta : (parent.Size * (_anchorMax - _anchorMin)) + SizeDelta;
+            return parent is null ? SizeOffset : (parent.Size * (_anchorMax - _anchorMin)) + SizeOffset;
         }
     }
 
@@ -49,7 +49,7 @@ public sealed class RectTransform
     public void SetSize(Vector2 size)
     {
         var parent = ParentTransform;
-        SizeDelta = parent is null ? size : size - (parent.Size * (_anchorMax - _anchorMin));
+        SizeOffset = parent is null ? size : size - (parent.Size * (_anchorMax - _anchorMin));
     }
 
     /// <summary>Lower-left corner of the rectangle relative to the pivot, in local units.</summary>
@@ -84,19 +84,19 @@ public sealed class RectTransform
     }
 
     /// <summary>Scale from local units to world units, product of the scales up the chain.</summary>
-    public Vector3 LossyScale
+    public Vector3 WorldScale
     {
         get
         {
             var parent = ParentTransform;
-            return parent is null ? LocalScale : parent.LossyScale * LocalScale;
+            return parent is null ? LocalScale : parent.WorldScale * LocalScale;
         }
     }
 
-    internal void SetLossyScale(Vector3 world)
+    internal void SetWorldScale(Vector3 world)
     {
         var parent = ParentTransform;
-        var parentScale = parent?.LossyScale ?? Vector3.One;
+        var parentScale = parent?.WorldScale ?? Vector3.One;
         LocalScale = new Vector3(SafeDivide(world.X, parentScale.X), SafeDivide(world.Y, parentScale.Y), SafeDivide(world.Z, parentScale.Z));
     }
 
@@ -106,20 +106,20 @@ public sealed class RectTransform
         get
         {
             var parent = ParentTransform;
-            return parent is null ? LocalPosition : parent.TransformPoint(LocalPosition);
+            return parent is null ? LocalPosition : parent.LocalToWorld(LocalPosition);
         }
         set
         {
             var parent = ParentTransform;
-            LocalPosition = parent is null ? value : parent.InverseTransformPoint(value);
+            LocalPosition = parent is null ? value : parent.WorldToLocal(value);
         }
     }
 
-    public Vector3 TransformPoint(Vector3 local) => Position + (LossyScale * local);
+    public Vector3 LocalToWorld(Vector3 local) => Position + (WorldScale * local);
 
-    public Vector3 InverseTransformPoint(Vector3 world)
+    public Vector3 WorldToLocal(Vector3 world)
     {
-        var scale = LossyScale;
+        var scale = WorldScale;
         var delta = world - Position;
         return new Vector3(SafeDivide(delta.X, scale.X), SafeDivide(delta.Y, scale.Y), SafeDivide(delta.Z, scale.Z));
     }
@@ -129,7 +129,7 @@ public sealed class RectTransform
     {
         get
         {
-            var scale = LossyScale;
+            var scale = WorldScale;
             var position = Position;
             var min = RectMin;
             var size = Size;
@@ -146,17 +146,17 @@ public sealed class RectTransform
     {
         _anchorMin = Vector2.Zero;
         _anchorMax = Vector2.One;
-        SizeDelta = Vector2.Zero;
+        SizeOffset = Vector2.Zero;
         AnchoredPosition = Vector2.Zero;
     }
 
-    internal void CopyFrom(RectTransform other)
+    internal void CopyFrom(RectangleTransform other)
     {
         _anchorMin = other._anchorMin;
         _anchorMax = other._anchorMax;
         Pivot = other.Pivot;
         AnchoredPosition = other.AnchoredPosition;
-        SizeDelta = other.SizeDelta;
+        SizeOffset = other.SizeOffset;
         LocalZ = other.LocalZ;
         LocalScale = other.LocalScale;
     }

@@ -2,41 +2,41 @@ namespace Tessera.Engine.UI;
 
 // Pointer events go to the nearest component up the parent chain of the topmost hit that takes them.
 
-public interface IPointerDownHandler
+public interface IPressReceiver
 {
-    void OnPointerDown(PointerEventData pointer);
+    void OnPress(PointerInfo pointer);
 }
 
-public interface IPointerUpHandler
+public interface IReleaseReceiver
 {
-    void OnPointerUp(PointerEventData pointer);
+    void OnRelease(PointerInfo pointer);
 }
 
 /// <summary>Press and release on the same handler without a drag in between.</summary>
-public interface IPointerClickHandler
+public interface IClickReceiver
 {
-    void OnPointerClick(PointerEventData pointer);
+    void OnClick(PointerInfo pointer);
 }
 
 /// <summary>The pointer moved past the drag threshold while pressed; later drag events go to the same handler.</summary>
-public interface IDragBeginHandler
+public interface IDragBeginReceiver
 {
-    void OnDragBegin(PointerEventData pointer);
+    void OnDragBegin(PointerInfo pointer);
 }
 
-public interface IDragMoveHandler
+public interface IDragMoveReceiver
 {
-    void OnDragMove(PointerEventData pointer);
+    void OnDragMove(PointerInfo pointer);
 }
 
-public interface IDragEndHandler
+public interface IDragEndReceiver
 {
-    void OnDragEnd(PointerEventData pointer);
+    void OnDragEnd(PointerInfo pointer);
 }
 
-public interface IScrollHandler
+public interface IWheelReceiver
 {
-    void OnScroll(PointerEventData pointer);
+    void OnWheel(PointerInfo pointer);
 }
 
 /// <summary>Receives typed text and editing keys while it has the keyboard focus.</summary>

@@ -4,7 +4,7 @@ using Tessera.Engine.Core;
 namespace Tessera.Engine.UI;
 
 /// <summary>One pointer's state as handlers see it; positions are screen points (canvas units from the bottom-left).</summary>
-public sealed class PointerEventData
+public sealed class PointerInfo
 {
     public Vector2 Position { get; internal set; }
 
