@@ -48,17 +48,17 @@ public sealed class EconomyTests : IDisposable
     {
         var services = await StartSyncedAsync();
         var coins = services.Economy.GetCurrency(Coins)!;
-        Assert.Equal(100, (await coins.GetPlayerBalanceAsync()).Balance);
+        Assert.Equal(100, (await coins.ReadBalanceAsync()).Balance);
 
         Assert.Equal(new PlayerBalance(Coins, 1000), await services.Economy.SetBalanceAsync(Coins, 1000));
         var over = await Assert.ThrowsAsync<EconomyException>(() => services.Economy.SetBalanceAsync(Coins, 1001));
         var negative = await Assert.ThrowsAsync<EconomyException>(() => services.Economy.SetBalanceAsync(Coins, -1));
         var unknown = await Assert.ThrowsAsync<EconomyException>(() => services.Economy.SetBalanceAsync("NO_SUCH_CURRENCY", 1));
 
-        Assert.Equal(EconomyReasonCodes.Unprocessable, over.Reason);
-        Assert.Equal(EconomyReasonCodes.BadRequest, negative.Reason);
-        Assert.Equal(EconomyReasonCodes.NotFound, unknown.Reason);
-        Assert.Equal(1000, (await coins.GetPlayerBalanceAsync()).Balance);
+        Assert.Equal(EconomyReasonCodes.Unprocessable, over.ReasonCode);
+        Assert.Equal(EconomyReasonCodes.BadRequest, negative.ReasonCode);
+        Assert.Equal(EconomyReasonCodes.NotFound, unknown.ReasonCode);
+        Assert.Equal(1000, (await coins.ReadBalanceAsync()).Balance);
     }
 
     [Fact]
@@ -73,10 +73,10 @@ public sealed class EconomyTests : IDisposable
 
         Assert.Equal([new PlayerBalance(Coins, 50)], result.Balances);
         var item = Assert.Single((await services.Economy.GetInventoryAsync()).Items);
-        Assert.Equal(Assert.Single(result.GrantedItems).PlayersInventoryItemId, item.PlayersInventoryItemId);
+        Assert.Equal(Assert.Single(result.GrantedItems).InstanceId, item.InstanceId);
         Assert.Equal("SKIN", item.InventoryItemId);
-        Assert.Equal("""{ "Name": "Skin" }""", item.GetItemDefinition()!.CustomDataJson);
-        Assert.Equal(50, (await services.Economy.GetCurrency(Coins)!.GetPlayerBalanceAsync()).Balance);
+        Assert.Equal("""{ "Name": "Skin" }""", item.GetDefinition()!.CustomDataJson);
+        Assert.Equal(50, (await services.Economy.GetCurrency(Coins)!.ReadBalanceAsync()).Balance);
     }
 
     [Fact]
@@ -89,8 +89,8 @@ public sealed class EconomyTests : IDisposable
         Assert.False(await services.Economy.CanAffordAsync(buySkin));
         var error = await Assert.ThrowsAsync<EconomyException>(() => services.Economy.PurchaseAsync(buySkin));
 
-        Assert.Equal(EconomyReasonCodes.Unprocessable, error.Reason);
-        Assert.Equal(99, (await services.Economy.GetCurrency(Coins)!.GetPlayerBalanceAsync()).Balance);
+        Assert.Equal(EconomyReasonCodes.Unprocessable, error.ReasonCode);
+        Assert.Equal(99, (await services.Economy.GetCurrency(Coins)!.ReadBalanceAsync()).Balance);
         Assert.Empty((await services.Economy.GetInventoryAsync()).Items);
     }
 
@@ -127,8 +127,8 @@ public sealed class EconomyTests : IDisposable
         var before = await InventoryIdsAsync(services);
         var error = await Assert.ThrowsAsync<EconomyException>(() => services.Economy.PurchaseAsync(Purchase(services, purchaseId)));
 
-        Assert.Equal(EconomyReasonCodes.Unprocessable, error.Reason);
-        Assert.Equal(coins, (await services.Economy.GetCurrency(Coins)!.GetPlayerBalanceAsync()).Balance);
+        Assert.Equal(EconomyReasonCodes.Unprocessable, error.ReasonCode);
+        Assert.Equal(coins, (await services.Economy.GetCurrency(Coins)!.ReadBalanceAsync()).Balance);
         Assert.Equal(before, await InventoryIdsAsync(services));
     }
 
@@ -146,14 +146,14 @@ public sealed class EconomyTests : IDisposable
                 await services.Economy.PurchaseAsync(buySkin);
                 return true;
             }
-            catch (EconomyException e) when (e.Reason == EconomyReasonCodes.Unprocessable)
+            catch (EconomyException e) when (e.ReasonCode == EconomyReasonCodes.Unprocessable)
             {
                 return false;
             }
         })));
 
         Assert.Single(attempts, bought => bought);
-        Assert.Equal(0, (await services.Economy.GetCurrency(Coins)!.GetPlayerBalanceAsync()).Balance);
+        Assert.Equal(0, (await services.Economy.GetCurrency(Coins)!.ReadBalanceAsync()).Balance);
         Assert.Single((await services.Economy.GetInventoryAsync()).Items);
     }
 
@@ -169,12 +169,12 @@ public sealed class EconomyTests : IDisposable
         var second = await first.GetNextAsync();
         Assert.Equal(5, second.Items.Count);
         Assert.False(second.HasNext);
-        Assert.Empty(first.Items.Select(i => i.PlayersInventoryItemId).Intersect(second.Items.Select(i => i.PlayersInventoryItemId)));
+        Assert.Empty(first.Items.Select(i => i.InstanceId).Intersect(second.Items.Select(i => i.InstanceId)));
 
-        await services.Economy.DeleteInventoryItemAsync(first.Items[0].PlayersInventoryItemId);
+        await services.Economy.DeleteInventoryItemAsync(first.Items[0].InstanceId);
         Assert.Equal(24, (await services.Economy.GetInventoryAsync(pageSize: 100)).Items.Count);
-        var missing = await Assert.ThrowsAsync<EconomyException>(() => services.Economy.DeleteInventoryItemAsync(first.Items[0].PlayersInventoryItemId));
-        Assert.Equal(EconomyReasonCodes.NotFound, missing.Reason);
+        var missing = await Assert.ThrowsAsync<EconomyException>(() => services.Economy.DeleteInventoryItemAsync(first.Items[0].InstanceId));
+        Assert.Equal(EconomyReasonCodes.NotFound, missing.ReasonCode);
     }
 
     [Fact]
@@ -186,7 +186,7 @@ public sealed class EconomyTests : IDisposable
 
         await services.Economy.SetBalanceAsync(Coins, 700);
 
-        Assert.Equal(100, (await other.Economy.GetCurrency(Coins)!.GetPlayerBalanceAsync()).Balance);
+        Assert.Equal(100, (await other.Economy.GetCurrency(Coins)!.ReadBalanceAsync()).Balance);
     }
 
     [Theory]
@@ -227,7 +227,7 @@ public sealed class EconomyTests : IDisposable
         }
 
         Assert.Equal(purchases.Count, purchases.Select(p => p.Rewards[0].Item.Id).Distinct().Count());
-        await services.Leaderboards.AddPlayerScoreAsync("DEFAULT_GLOBAL_LEADERBOARD", 1);
+        await services.Leaderboards.SubmitScoreAsync("DEFAULT_GLOBAL_LEADERBOARD", 1);
     }
 
     private async Task<GameServices> StartSyncedAsync()
@@ -237,9 +237,9 @@ public sealed class EconomyTests : IDisposable
         return services;
     }
 
-    private static VirtualPurchaseDefinition Purchase(GameServices services, string id) =>
+    private static VirtualPurchase Purchase(GameServices services, string id) =>
         services.Economy.GetVirtualPurchases().Single(p => p.Id == id);
 
     private static async Task<List<string>> InventoryIdsAsync(GameServices services) =>
-        (await services.Economy.GetInventoryAsync(pageSize: 100)).Items.Select(i => i.PlayersInventoryItemId).ToList();
+        (await services.Economy.GetInventoryAsync(pageSize: 100)).Items.Select(i => i.InstanceId).ToList();
 }

@@ -14,15 +14,15 @@ public sealed class FaultInjectionTests : IDisposable
 
     public static TheoryData<string, Func<Exception>> Failures => new()
     {
-        { ServiceOperation.GetPlayerName, () => new SignInException(ServiceErrorCode.Unknown, "injected") },
-        { ServiceOperation.GetPlayerName, () => new ServiceRequestException(ServiceErrorCode.ServiceUnavailable, "injected") },
+        { ServiceOperation.ReadPlayerName, () => new SignInException(ServiceErrorCode.Unknown, "injected") },
+        { ServiceOperation.ReadPlayerName, () => new ServiceRequestException(ServiceErrorCode.ServiceUnavailable, "injected") },
         { ServiceOperation.CloudSave, () => new CloudSaveValidationException("injected") },
         { ServiceOperation.CloudSave, () => new CloudSaveRateLimitedException(5) },
         { ServiceOperation.CloudLoad, () => new CloudSaveException("injected") },
         { ServiceOperation.SetBalance, () => new EconomyRateLimitedException(3) },
         { ServiceOperation.SetBalance, () => new EconomyException(EconomyReasonCodes.Unprocessable, ServiceErrorCode.Unprocessable, "injected") },
         { ServiceOperation.Purchase, () => new EconomyException(400, ServiceErrorCode.InvalidArgument, "injected") },
-        { ServiceOperation.GetPlayerScore, () => new ServiceRequestException("injected") },
+        { ServiceOperation.GetOwnEntry, () => new ServiceRequestException("injected") },
         { ServiceOperation.SyncConfiguration, () => new InvalidOperationException("not a service failure") },
     };
 
@@ -70,9 +70,9 @@ public sealed class FaultInjectionTests : IDisposable
     {
         var services = await _kit.StartAsync();
         var release = new TaskCompletionSource();
-        services.Faults.HoldUntil(ServiceOperation.GetPlayerName, release.Task);
+        services.Faults.HoldUntil(ServiceOperation.ReadPlayerName, release.Task);
 
-        var pending = services.SignIn.GetPlayerNameAsync();
+        var pending = services.SignIn.ReadPlayerNameAsync();
         await Task.Yield();
         Assert.False(pending.IsCompleted);
 
@@ -96,8 +96,8 @@ public sealed class FaultInjectionTests : IDisposable
     {
         switch (operation)
         {
-            case ServiceOperation.GetPlayerName:
-                await services.SignIn.GetPlayerNameAsync();
+            case ServiceOperation.ReadPlayerName:
+                await services.SignIn.ReadPlayerNameAsync();
                 break;
             case ServiceOperation.CloudSave:
                 await services.CloudSave.SaveAsync(new Dictionary<string, object> { ["k"] = 1L });
@@ -112,9 +112,9 @@ public sealed class FaultInjectionTests : IDisposable
                 await services.Economy.SetBalanceAsync("PLAYER_COINS", 500);
                 await services.Economy.PurchaseAsync(services.Economy.GetVirtualPurchases()[0]);
                 break;
-            case ServiceOperation.GetPlayerScore:
-                await services.Leaderboards.AddPlayerScoreAsync("DEFAULT_GLOBAL_LEADERBOARD", 1);
-                await services.Leaderboards.GetPlayerScoreAsync("DEFAULT_GLOBAL_LEADERBOARD");
+            case ServiceOperation.GetOwnEntry:
+                await services.Leaderboards.SubmitScoreAsync("DEFAULT_GLOBAL_LEADERBOARD", 1);
+                await services.Leaderboards.GetOwnEntryAsync("DEFAULT_GLOBAL_LEADERBOARD");
                 break;
             case ServiceOperation.SyncConfiguration:
                 await services.Economy.SyncConfigurationAsync();

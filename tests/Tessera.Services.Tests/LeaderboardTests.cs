@@ -16,7 +16,7 @@ public sealed class LeaderboardTests : IDisposable
     {
         var services = await _kit.StartAsync();
 
-        var error = await Assert.ThrowsAnyAsync<ServiceRequestException>(() => services.Leaderboards.GetPlayerScoreAsync(Board));
+        var error = await Assert.ThrowsAnyAsync<ServiceRequestException>(() => services.Leaderboards.GetOwnEntryAsync(Board));
 
         Assert.Equal(ServiceErrorCode.EntityNotFound, error.ErrorCode);
     }
@@ -30,26 +30,26 @@ public sealed class LeaderboardTests : IDisposable
             players.Add(await _kit.StartOtherPlayerAsync());
         }
 
-        await players[0].Leaderboards.AddPlayerScoreAsync(Board, 300);
-        await players[1].Leaderboards.AddPlayerScoreAsync(Board, 500);
-        await players[2].Leaderboards.AddPlayerScoreAsync(Board, 300);
-        await players[3].Leaderboards.AddPlayerScoreAsync(Board, 100);
+        await players[0].Leaderboards.SubmitScoreAsync(Board, 300);
+        await players[1].Leaderboards.SubmitScoreAsync(Board, 500);
+        await players[2].Leaderboards.SubmitScoreAsync(Board, 300);
+        await players[3].Leaderboards.SubmitScoreAsync(Board, 100);
         // A lower score keeps the best one and its place among ties.
-        var kept = await players[0].Leaderboards.AddPlayerScoreAsync(Board, 50);
+        var kept = await players[0].Leaderboards.SubmitScoreAsync(Board, 50);
 
         Assert.Equal(300, kept.Score);
         Assert.Equal(1, kept.Rank);
-        var page = await players[3].Leaderboards.GetScoresAsync(Board, offset: 0, limit: 50);
+        var page = await players[3].Leaderboards.GetPageAsync(Board, offset: 0, limit: 50);
         Assert.Equal(4, page.Total);
         Assert.Equal(
             [players[1].SignIn.PlayerId, players[0].SignIn.PlayerId, players[2].SignIn.PlayerId, players[3].SignIn.PlayerId],
             page.Results.Select(e => e.PlayerId));
         Assert.Equal([0, 1, 2, 3], page.Results.Select(e => e.Rank));
-        var own = await players[2].Leaderboards.GetPlayerScoreAsync(Board);
+        var own = await players[2].Leaderboards.GetOwnEntryAsync(Board);
         Assert.Equal(2, own.Rank);
-        Assert.Equal(own.PlayerName, await players[2].SignIn.GetPlayerNameAsync());
+        Assert.Equal(own.PlayerName, await players[2].SignIn.ReadPlayerNameAsync());
 
-        var later = await players[3].Leaderboards.GetScoresAsync(Board, offset: 2, limit: 1);
+        var later = await players[3].Leaderboards.GetPageAsync(Board, offset: 2, limit: 1);
         Assert.Equal(2, Assert.Single(later.Results).Rank);
     }
 
@@ -57,9 +57,9 @@ public sealed class LeaderboardTests : IDisposable
     public async Task A_page_is_written_with_the_services_member_names()
     {
         var services = await _kit.StartAsync();
-        await services.Leaderboards.AddPlayerScoreAsync(Board, 7.9);
+        await services.Leaderboards.SubmitScoreAsync(Board, 7.9);
 
-        using var json = JsonDocument.Parse(JsonSerializer.Serialize(await services.Leaderboards.GetScoresAsync(Board, 0, 50)));
+        using var json = JsonDocument.Parse(JsonSerializer.Serialize(await services.Leaderboards.GetPageAsync(Board, 0, 50)));
 
         Assert.Equal(["offset", "limit", "total", "results"], json.RootElement.EnumerateObject().Select(p => p.Name));
         var entry = json.RootElement.GetProperty("results")[0];
@@ -76,7 +76,7 @@ public sealed class LeaderboardTests : IDisposable
     {
         var services = await _kit.StartAsync();
 
-        var error = await Assert.ThrowsAnyAsync<ServiceRequestException>(() => services.Leaderboards.AddPlayerScoreAsync(board, score));
+        var error = await Assert.ThrowsAnyAsync<ServiceRequestException>(() => services.Leaderboards.SubmitScoreAsync(board, score));
 
         Assert.Equal(code, error.ErrorCode);
     }

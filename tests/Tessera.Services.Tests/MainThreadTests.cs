@@ -31,7 +31,7 @@ public sealed class MainThreadTests : IDisposable
             await services.SignIn.SignInAnonymouslyAsync();
             resumedOn.Add(Environment.CurrentManagedThreadId);
             await services.Economy.SyncConfigurationAsync();
-            await services.Economy.GetCurrency("PLAYER_COINS")!.GetPlayerBalanceAsync();
+            await services.Economy.GetCurrency("PLAYER_COINS")!.ReadBalanceAsync();
             resumedOn.Add(Environment.CurrentManagedThreadId);
         });
 

@@ -19,18 +19,18 @@ public sealed class PersistenceTests : IDisposable
         await services.Economy.SetBalanceAsync(Coins, 1000);
         await services.Economy.PurchaseAsync(services.Economy.GetVirtualPurchases()[0]);
         await services.CloudSave.SaveAsync(new Dictionary<string, object> { ["default_best_score"] = 4200L });
-        await services.Leaderboards.AddPlayerScoreAsync(Board, 4200);
-        var name = await services.SignIn.GetPlayerNameAsync();
+        await services.Leaderboards.SubmitScoreAsync(Board, 4200);
+        var name = await services.SignIn.ReadPlayerNameAsync();
 
         var restarted = await _kit.RestartAsync();
         await restarted.Economy.SyncConfigurationAsync();
 
         Assert.Equal(1000 - services.Economy.GetVirtualPurchases()[0].Costs[0].Amount,
-            (await restarted.Economy.GetCurrency(Coins)!.GetPlayerBalanceAsync()).Balance);
+            (await restarted.Economy.GetCurrency(Coins)!.ReadBalanceAsync()).Balance);
         Assert.Equal(services.Economy.GetVirtualPurchases()[0].Rewards[0].Item.Id,
             Assert.Single((await restarted.Economy.GetInventoryAsync()).Items).InventoryItemId);
         Assert.Equal(4200L, (await restarted.CloudSave.LoadAsync(["default_best_score"]))["default_best_score"].Value.GetAs<long>());
-        var entry = await restarted.Leaderboards.GetPlayerScoreAsync(Board);
+        var entry = await restarted.Leaderboards.GetOwnEntryAsync(Board);
         Assert.Equal((4200.0, 0, name), (entry.Score, entry.Rank, entry.PlayerName));
     }
 
@@ -85,7 +85,7 @@ public sealed class PersistenceTests : IDisposable
 
         foreach (var copy in new[] { first, second })
         {
-            Assert.Equal(100_000 - (15 * purchase.Costs[0].Amount), (await copy.Economy.GetCurrency(Coins)!.GetPlayerBalanceAsync()).Balance);
+            Assert.Equal(100_000 - (15 * purchase.Costs[0].Amount), (await copy.Economy.GetCurrency(Coins)!.ReadBalanceAsync()).Balance);
             Assert.Equal(15, (await copy.Economy.GetInventoryAsync(pageSize: 100)).Items.Count);
         }
     }

@@ -28,7 +28,7 @@ public sealed class PlayerAccountTests : IDisposable
         await services.SignIn.LinkWithAccountAsync(accountToken);
 
         Assert.Equal(1, signedIn);
-        Assert.Equal(LinkedIdentity.PlayerAccountTypeId, Assert.Single(services.SignIn.PlayerInfo!.Identities).TypeId);
+        Assert.Equal(LinkedIdentity.PlayerAccountTypeId, Assert.Single(services.SignIn.PlayerInfo!.Identities).ProviderId);
         var resumed = await _kit.RestartAsync();
         Assert.Equal(playerId, resumed.SignIn.PlayerId);
         Assert.Single(resumed.SignIn.PlayerInfo!.Identities);

@@ -76,7 +76,7 @@ public sealed class SignInTests : IDisposable
     public async Task The_session_token_is_readable_only_by_the_user_and_never_logged()
     {
         var kit = await _kit.StartAsync();
-        await kit.SignIn.GetPlayerNameAsync();
+        await kit.SignIn.ReadPlayerNameAsync();
         var file = Path.Combine(_kit.Folder, "services-session.token");
         var sessionToken = File.ReadAllText(file);
 
@@ -113,11 +113,11 @@ public sealed class SignInTests : IDisposable
     {
         var kit = await _kit.StartAsync();
 
-        Assert.Null(await kit.SignIn.GetPlayerNameAsync(generateIfMissing: false));
-        var generated = await kit.SignIn.GetPlayerNameAsync();
+        Assert.Null(await kit.SignIn.ReadPlayerNameAsync(generateIfMissing: false));
+        var generated = await kit.SignIn.ReadPlayerNameAsync();
 
         Assert.Matches("^[A-Za-z]+#[0-9]+$", generated);
-        Assert.Equal(generated, await kit.SignIn.GetPlayerNameAsync());
+        Assert.Equal(generated, await kit.SignIn.ReadPlayerNameAsync());
     }
 
     [Theory]
@@ -130,8 +130,8 @@ public sealed class SignInTests : IDisposable
     {
         var kit = await _kit.StartAsync();
 
-        var updated = await kit.SignIn.UpdatePlayerNameAsync(name);
-        var read = await kit.SignIn.GetPlayerNameAsync();
+        var updated = await kit.SignIn.ChangePlayerNameAsync(name);
+        var read = await kit.SignIn.ReadPlayerNameAsync();
 
         Assert.Equal(updated, read);
         Assert.StartsWith(name + "#", read, StringComparison.Ordinal);
@@ -150,7 +150,7 @@ public sealed class SignInTests : IDisposable
 
         foreach (var kit in kits)
         {
-            Assert.True(names.Add(await kit.SignIn.UpdatePlayerNameAsync("Twin")));
+            Assert.True(names.Add(await kit.SignIn.ChangePlayerNameAsync("Twin")));
         }
     }
 
@@ -161,7 +161,7 @@ public sealed class SignInTests : IDisposable
         var before = kit.SignIn.AccessToken;
 
         _kit.Time.Advance(TimeSpan.FromHours(2));
-        await kit.SignIn.UpdatePlayerNameAsync("Later");
+        await kit.SignIn.ChangePlayerNameAsync("Later");
 
         Assert.True(kit.SignIn.IsSignedIn);
         Assert.NotEqual(before, kit.SignIn.AccessToken);
@@ -176,7 +176,7 @@ public sealed class SignInTests : IDisposable
         kit.Faults.Fail(ServiceOperation.RefreshSession, () => new SignInException(ServiceErrorCode.InvalidSessionToken, "gone"));
 
         _kit.Time.Advance(TimeSpan.FromHours(2));
-        var error = await Assert.ThrowsAsync<SignInException>(() => kit.SignIn.GetPlayerNameAsync());
+        var error = await Assert.ThrowsAsync<SignInException>(() => kit.SignIn.ReadPlayerNameAsync());
 
         Assert.Equal(ServiceErrorCode.AccessTokenExpired, error.ErrorCode);
         Assert.Equal(1, expired);

@@ -10,7 +10,7 @@ internal sealed partial class EmbeddedBackend
     internal const int MaxLeaderboardPageSize = 1000;
 
     /// <summary>Keeps the higher of the stored and the new score; gives the player's entry after it.</summary>
-    public LeaderboardEntry AddPlayerScore(string accessToken, string leaderboardId, double score)
+    public LeaderboardEntry SubmitScore(string accessToken, string leaderboardId, double score)
     {
         RequireLeaderboard(leaderboardId);
         if (!double.IsFinite(score))
@@ -44,14 +44,14 @@ internal sealed partial class EmbeddedBackend
     }
 
     /// <summary>The player's own entry; fails when the player has none.</summary>
-    public LeaderboardEntry GetPlayerScore(string accessToken, string leaderboardId)
+    public LeaderboardEntry GetOwnEntry(string accessToken, string leaderboardId)
     {
         RequireLeaderboard(leaderboardId);
         return Read((c, t) => PlayerEntry(c, t, leaderboardId, Authorize(c, t, accessToken))
             ?? throw new ServiceRequestException(ServiceErrorCode.EntityNotFound, $"The player has no entry in leaderboard '{leaderboardId}'."));
     }
 
-    public LeaderboardScoresPage GetScores(string accessToken, string leaderboardId, int offset, int limit)
+    public LeaderboardScoresPage GetPage(string accessToken, string leaderboardId, int offset, int limit)
     {
         RequireLeaderboard(leaderboardId);
         if (offset < 0 || limit is < 1 or > MaxLeaderboardPageSize)

@@ -67,7 +67,7 @@ internal sealed partial class EmbeddedBackend
     });
 
     /// <summary>The player's name with its "#" suffix; generates one when missing and asked to.</summary>
-    public string? GetPlayerName(string accessToken, bool generateIfMissing)
+    public string? ReadPlayerName(string accessToken, bool generateIfMissing)
     {
         var current = Read((c, t) => FullName(c, t, Authorize(c, t, accessToken)));
         if (current is not null || !generateIfMissing)
@@ -79,7 +79,7 @@ internal sealed partial class EmbeddedBackend
     }
 
     /// <summary>Stores the name exactly as given and gives it a suffix unique for that name.</summary>
-    public string UpdatePlayerName(string accessToken, string name)
+    public string ChangePlayerName(string accessToken, string name)
     {
         if (string.IsNullOrEmpty(name))
         {

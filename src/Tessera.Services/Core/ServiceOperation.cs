@@ -9,8 +9,8 @@ public static class ServiceOperation
     public const string SignInWithAccount = "SignIn.SignInWithAccount";
     public const string LinkWithAccount = "SignIn.LinkWithAccount";
     public const string RefreshSession = "SignIn.RefreshSession";
-    public const string GetPlayerName = "SignIn.GetPlayerName";
-    public const string UpdatePlayerName = "SignIn.UpdatePlayerName";
+    public const string ReadPlayerName = "SignIn.ReadPlayerName";
+    public const string ChangePlayerName = "SignIn.ChangePlayerName";
 
     public const string CompleteBrowserSignIn = "PlayerAccounts.CompleteBrowserSignIn";
 
@@ -25,7 +25,7 @@ public static class ServiceOperation
     public const string CanAfford = "Economy.CanAfford";
     public const string Purchase = "Economy.Purchase";
 
-    public const string AddPlayerScore = "Leaderboards.AddPlayerScore";
-    public const string GetPlayerScore = "Leaderboards.GetPlayerScore";
-    public const string GetScores = "Leaderboards.GetScores";
+    public const string SubmitScore = "Leaderboards.SubmitScore";
+    public const string GetOwnEntry = "Leaderboards.GetOwnEntry";
+    public const string GetPage = "Leaderboards.GetPage";
 }

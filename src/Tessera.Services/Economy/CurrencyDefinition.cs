@@ -18,5 +18,5 @@ public sealed class CurrencyDefinition : EconomyItemDefinition
     public int MaxBalance { get; }
 
     /// <summary>Reads the signed-in player's balance of this currency.</summary>
-    public Task<PlayerBalance> GetPlayerBalanceAsync() => _economy.GetBalanceAsync(this);
+    public Task<PlayerBalance> ReadBalanceAsync() => _economy.GetBalanceAsync(this);
 }

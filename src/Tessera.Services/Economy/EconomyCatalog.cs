@@ -8,7 +8,7 @@ internal sealed class EconomyCatalog
     private EconomyCatalog(
         Dictionary<string, CurrencyDefinition> currencies,
         Dictionary<string, InventoryItemDefinition> inventoryItems,
-        IReadOnlyList<VirtualPurchaseDefinition> purchases)
+        IReadOnlyList<VirtualPurchase> purchases)
     {
         Currencies = currencies;
         InventoryItems = inventoryItems;
@@ -21,7 +21,7 @@ internal sealed class EconomyCatalog
 
     public IReadOnlyDictionary<string, InventoryItemDefinition> InventoryItems { get; }
 
-    public IReadOnlyList<VirtualPurchaseDefinition> Purchases { get; }
+    public IReadOnlyList<VirtualPurchase> Purchases { get; }
 
     public static EconomyCatalog Build(ServicesConfiguration configuration, EconomyService economy)
     {
@@ -33,7 +33,7 @@ internal sealed class EconomyCatalog
         EconomyItemDefinition Item(string id) => currencies.TryGetValue(id, out var currency) ? currency : items[id];
 
         var purchases = configuration.VirtualPurchases
-            .Select(p => new VirtualPurchaseDefinition(
+            .Select(p => new VirtualPurchase(
                 p.Id,
                 p.Name,
                 p.Costs.Select(c => new PurchaseCost(Item(c.Item), c.Amount)).ToList(),

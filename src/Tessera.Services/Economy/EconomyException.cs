@@ -23,8 +23,8 @@ public class EconomyException : ServiceRequestException
     public EconomyException(long reason, ServiceErrorCode errorCode, string message, Exception? innerException = null)
         : base(errorCode, message, innerException)
     {
-        Reason = reason;
+        ReasonCode = reason;
     }
 
-    public long Reason { get; }
+    public long ReasonCode { get; }
 }

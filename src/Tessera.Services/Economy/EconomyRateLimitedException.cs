@@ -2,7 +2,7 @@ using Tessera.Services.Core;
 
 namespace Tessera.Services.Economy;
 
-/// <summary>The economy refused a call for now; try again after <see cref="RetryAfter"/> seconds.</summary>
+/// <summary>The economy refused a call for now; try again after <see cref="RetryAfterSeconds"/> seconds.</summary>
 public class EconomyRateLimitedException : EconomyException
 {
     public EconomyRateLimitedException()
@@ -18,16 +18,16 @@ public class EconomyRateLimitedException : EconomyException
     public EconomyRateLimitedException(string message, Exception innerException)
         : base(EconomyReasonCodes.TooManyRequests, ServiceErrorCode.RateLimited, message, innerException)
     {
-        RetryAfter = 1;
+        RetryAfterSeconds = 1;
     }
 
     public EconomyRateLimitedException(int retryAfter, string? message = null)
         : base(EconomyReasonCodes.TooManyRequests, ServiceErrorCode.RateLimited,
             message ?? $"Too many economy requests; retry after {retryAfter} seconds.")
     {
-        RetryAfter = retryAfter;
+        RetryAfterSeconds = retryAfter;
     }
 
     /// <summary>Seconds to wait before calling again.</summary>
-    public int RetryAfter { get; }
+    public int RetryAfterSeconds { get; }
 }

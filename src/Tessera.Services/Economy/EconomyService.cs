@@ -37,7 +37,7 @@ public sealed class EconomyService
     public InventoryItemDefinition? GetInventoryItem(string inventoryItemId) => _catalog.InventoryItems.GetValueOrDefault(inventoryItemId);
 
     /// <summary>Every virtual purchase of the synced configuration, in configuration order.</summary>
-    public IReadOnlyList<VirtualPurchaseDefinition> GetVirtualPurchases() => _catalog.Purchases;
+    public IReadOnlyList<VirtualPurchase> GetVirtualPurchases() => _catalog.Purchases;
 
     /// <summary>Sets the player's balance; over the currency's maximum fails with reason 422.</summary>
     public async Task<PlayerBalance> SetBalanceAsync(string currencyId, long balance)
@@ -51,25 +51,25 @@ public sealed class EconomyService
     public Task<InventoryPage> GetInventoryAsync(int pageSize = DefaultInventoryPageSize) => GetInventoryPageAsync(pageSize, 0);
 
     /// <summary>Removes one item instance, named by its player-inventory item id.</summary>
-    public async Task DeleteInventoryItemAsync(string playersInventoryItemId)
+    public async Task DeleteInventoryItemAsync(string instanceId)
     {
-        ArgumentNullException.ThrowIfNull(playersInventoryItemId);
+        ArgumentNullException.ThrowIfNull(instanceId);
         await AuthorizedAsync(ServiceOperation.DeleteInventoryItem, token =>
         {
-            _runtime.Backend.DeleteInventoryItem(token, playersInventoryItemId);
+            _runtime.Backend.DeleteInventoryItem(token, instanceId);
             return true;
         });
     }
 
     /// <summary>Whether the player's hosted balances and inventory cover every cost of the purchase.</summary>
-    public Task<bool> CanAffordAsync(VirtualPurchaseDefinition purchase)
+    public Task<bool> CanAffordAsync(VirtualPurchase purchase)
     {
         ArgumentNullException.ThrowIfNull(purchase);
         return AuthorizedAsync(ServiceOperation.CanAfford, token => _runtime.Backend.CanAfford(token, purchase.Id));
     }
 
     /// <summary>Takes the costs and grants the rewards in one step; fails with reason 422 when the player cannot afford it.</summary>
-    public async Task<PurchaseResult> PurchaseAsync(VirtualPurchaseDefinition purchase)
+    public async Task<PurchaseResult> PurchaseAsync(VirtualPurchase purchase)
     {
         ArgumentNullException.ThrowIfNull(purchase);
         var stored = await AuthorizedAsync(ServiceOperation.Purchase, token => _runtime.Backend.Purchase(token, purchase.Id));

@@ -21,23 +21,23 @@ public sealed class LeaderboardService
     }
 
     /// <summary>Submits a score for the signed-in player; answers the player's entry after it.</summary>
-    public Task<LeaderboardEntry> AddPlayerScoreAsync(string leaderboardId, double score)
+    public Task<LeaderboardEntry> SubmitScoreAsync(string leaderboardId, double score)
     {
         ArgumentNullException.ThrowIfNull(leaderboardId);
-        return _signIn.CallAuthorizedAsync(ServiceOperation.AddPlayerScore, token => _runtime.Backend.AddPlayerScore(token, leaderboardId, score));
+        return _signIn.CallAuthorizedAsync(ServiceOperation.SubmitScore, token => _runtime.Backend.SubmitScore(token, leaderboardId, score));
     }
 
     /// <summary>The signed-in player's entry; fails with <see cref="ServiceErrorCode.EntityNotFound"/> when the player has none.</summary>
-    public Task<LeaderboardEntry> GetPlayerScoreAsync(string leaderboardId)
+    public Task<LeaderboardEntry> GetOwnEntryAsync(string leaderboardId)
     {
         ArgumentNullException.ThrowIfNull(leaderboardId);
-        return _signIn.CallAuthorizedAsync(ServiceOperation.GetPlayerScore, token => _runtime.Backend.GetPlayerScore(token, leaderboardId));
+        return _signIn.CallAuthorizedAsync(ServiceOperation.GetOwnEntry, token => _runtime.Backend.GetOwnEntry(token, leaderboardId));
     }
 
     /// <summary>The entries from rank <paramref name="offset"/> on, at most <paramref name="limit"/> of them.</summary>
-    public Task<LeaderboardScoresPage> GetScoresAsync(string leaderboardId, int offset = 0, int limit = DefaultPageLimit)
+    public Task<LeaderboardScoresPage> GetPageAsync(string leaderboardId, int offset = 0, int limit = DefaultPageLimit)
     {
         ArgumentNullException.ThrowIfNull(leaderboardId);
-        return _signIn.CallAuthorizedAsync(ServiceOperation.GetScores, token => _runtime.Backend.GetScores(token, leaderboardId, offset, limit));
+        return _signIn.CallAuthorizedAsync(ServiceOperation.GetPage, token => _runtime.Backend.GetPage(token, leaderboardId, offset, limit));
     }
 }

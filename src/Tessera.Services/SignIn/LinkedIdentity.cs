@@ -1,10 +1,10 @@
 namespace Tessera.Services.SignIn;
 
 /// <summary>An external identity linked to a player: its type id and its user id there.</summary>
-public sealed record LinkedIdentity(string TypeId, string UserId)
+public sealed record LinkedIdentity(string ProviderId, string AccountId)
 {
     /// <summary>The type id of identities made by the player-account service.</summary>
     public const string PlayerAccountTypeId = "player-account";
 
-    public override string ToString() => $"{TypeId}: {UserId}";
+    public override string ToString() => $"{ProviderId}: {AccountId}";
 }

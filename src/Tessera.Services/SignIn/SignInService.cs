@@ -112,14 +112,14 @@ public sealed class SignInService
     public void ClearSessionToken() => _tokens.Clear();
 
     /// <summary>The player's name with the "#" and suffix the service appends; null when missing and not generated.</summary>
-    public Task<string?> GetPlayerNameAsync(bool generateIfMissing = true) =>
-        CallAuthorizedAsync(ServiceOperation.GetPlayerName, token => _runtime.Backend.GetPlayerName(token, generateIfMissing));
+    public Task<string?> ReadPlayerNameAsync(bool generateIfMissing = true) =>
+        CallAuthorizedAsync(ServiceOperation.ReadPlayerName, token => _runtime.Backend.ReadPlayerName(token, generateIfMissing));
 
     /// <summary>Stores the name exactly as given; answers it with its new "#" suffix.</summary>
-    public Task<string> UpdatePlayerNameAsync(string name)
+    public Task<string> ChangePlayerNameAsync(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        return CallAuthorizedAsync(ServiceOperation.UpdatePlayerName, token => _runtime.Backend.UpdatePlayerName(token, name));
+        return CallAuthorizedAsync(ServiceOperation.ChangePlayerName, token => _runtime.Backend.ChangePlayerName(token, name));
     }
 
     /// <summary>

@@ -33,7 +33,7 @@ public sealed class HostedEconomyTests
 
         GameEvents.GameOver!();
         host.PumpUntil(() => client.Idle, "the push finished");
-        Assert.Equal(900, Run(() => kit.Economy.GetCurrency(Coins)!.GetPlayerBalanceAsync()).Balance);
+        Assert.Equal(900, Run(() => kit.Economy.GetCurrency(Coins)!.ReadBalanceAsync()).Balance);
 
         // A later profile refresh reads the same balance and changes nothing.
         client.ReadBalance();
@@ -145,7 +145,7 @@ public sealed class HostedEconomyTests
 
         private async Task ReadAsync()
         {
-            var balance = await _economy.GetCurrency(Coins)!.GetPlayerBalanceAsync();
+            var balance = await _economy.GetCurrency(Coins)!.ReadBalanceAsync();
             PersistenceEvents.OnPlayerCoinAmountLoadedCloud?.Invoke(balance.Balance);
         }
 

@@ -6,7 +6,7 @@ namespace Tessera.Game.Configs;
 /// <summary>The shop's static event channel; same attach and raise rules as <see cref="GameEvents"/>.</summary>
 public sealed class ShopEvents : Component
 {
-    public static Action<VirtualPurchaseDefinition>? BuySkinInShop;
+    public static Action<VirtualPurchase>? BuySkinInShop;
     public static Action<string>? SelectSkinInShop;
     public static Action<SquareTextureTypes>? ChangeSquareSkinTextureType;
 }

@@ -52,7 +52,7 @@ public sealed class PlayerDataManager : Component
 
     public string CurrentSelectedSkinId { get; private set; } = DefaultSkinId;
 
-    public List<VirtualPurchaseDefinition>? SkinPurchases { get; private set; }
+    public List<VirtualPurchase>? SkinPurchases { get; private set; }
 
     public bool IsPurchasesLoaded { get; private set; }
 
@@ -153,9 +153,9 @@ public sealed class PlayerDataManager : Component
     }
 
     /// <summary>The last virtual purchase whose first reward is the skin (ordinal comparison); null when none is.</summary>
-    public VirtualPurchaseDefinition? GetVirtualPurchaseFromSkinId(string skinId)
+    public VirtualPurchase? GetVirtualPurchaseFromSkinId(string skinId)
     {
-        VirtualPurchaseDefinition? found = null;
+        VirtualPurchase? found = null;
         foreach (var purchase in SkinPurchases ?? [])
         {
             if (purchase.Rewards.Count > 0 && string.Equals(purchase.Rewards[0].Item.Id, skinId, StringComparison.Ordinal))
@@ -207,7 +207,7 @@ public sealed class PlayerDataManager : Component
         PersistenceEvents.OnDefaultLeaderBoardPositionAndScoreUpdateDisplay?.Invoke();
     }
 
-    private void SetPlayerPurchasesAvailableFromLoad(List<VirtualPurchaseDefinition> purchaseDefinitions)
+    private void SetPlayerPurchasesAvailableFromLoad(List<VirtualPurchase> purchaseDefinitions)
     {
         SkinPurchases = purchaseDefinitions;
         IsPurchasesLoaded = true;

@@ -11,7 +11,7 @@ public sealed class EconomyInventoryReader(EconomyService economy) : IPlayerInve
         var items = new List<OwnedInventoryItem>(page.Items.Count);
         foreach (var item in page.Items)
         {
-            var definition = item.GetItemDefinition()
+            var definition = item.GetDefinition()
                 ?? throw new InvalidOperationException($"Inventory item '{item.InventoryItemId}' is not in the economy configuration.");
             var customData = definition.CustomDataJson
                 ?? throw new InvalidOperationException($"Inventory item '{item.InventoryItemId}' has no custom data.");

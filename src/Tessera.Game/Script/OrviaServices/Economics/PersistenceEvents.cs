@@ -26,7 +26,7 @@ public static class PersistenceEvents
 
     public static Action? OnDefaultLeaderBoardPositionAndScoreUpdateDisplay;
     public static Action<List<SkinDTO>>? OnPlayerOwnedSkinsLoadedCloud;
-    public static Action<List<VirtualPurchaseDefinition>>? OnPlayerPurchasesAvailableLoadedCloud;
+    public static Action<List<VirtualPurchase>>? OnPlayerPurchasesAvailableLoadedCloud;
     public static Action? OnPlayerPurchasesAvailableInstantiated;
     public static Action<string>? OnPlayerSelectCurrentSkin;
     public static Action? OnPlayerBoughtSkin;

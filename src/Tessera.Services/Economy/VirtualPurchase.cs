@@ -1,9 +1,9 @@
 namespace Tessera.Services.Economy;
 
 /// <summary>An offer of the economy configuration: its costs and its rewards, in configuration order.</summary>
-public sealed class VirtualPurchaseDefinition
+public sealed class VirtualPurchase
 {
-    internal VirtualPurchaseDefinition(string id, string name, IReadOnlyList<PurchaseCost> costs, IReadOnlyList<PurchaseReward> rewards)
+    internal VirtualPurchase(string id, string name, IReadOnlyList<PurchaseCost> costs, IReadOnlyList<PurchaseReward> rewards)
     {
         Id = id;
         Name = name;
