@@ -94,10 +94,7 @@ internal static class BenchScene
     private static SceneObject Box(SceneObject parent, string name, float x, float y, float width, float height)
     {
         var box = parent.CreateChild(name);
-        box.Transform.AnchorMin = box.Transform.AnchorMax = Vector2.Zero;
-        box.Transform.Pivot = Vector2.Zero;
-        box.Transform.SizeOffset = new Vector2(width, height);
-        box.Transform.AnchoredPosition = new Vector2(x, y);
+        box.Transform.PlaceAt(Vector2.Zero, new Vector2(x, y), new Vector2(width, height));
         return box;
     }
 

@@ -141,6 +141,18 @@ public sealed class RectangleTransform
         }
     }
 
+    /// <summary>
+    /// Pins the rectangle to one point of its parent (anchors and pivot both at <paramref name="corner"/>, in
+    /// fractions of the rectangles) and places it at <paramref name="offset"/> from there with the given size.
+    /// </summary>
+    public void PlaceAt(Vector2 corner, Vector2 offset, Vector2 size)
+    {
+        _anchorMin = _anchorMax = corner;
+        Pivot = corner;
+        SizeOffset = size;
+        AnchoredPosition = offset;
+    }
+
     /// <summary>Makes the anchors stretch over the parent's whole rectangle with no margin.</summary>
     public void StretchToParent()
     {

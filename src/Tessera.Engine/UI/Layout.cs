@@ -23,13 +23,8 @@ public abstract class Layout : Component
     /// <summary>Arranges the children now.</summary>
     public abstract void Arrange();
 
-    protected static void PlaceTopLeft(RectangleTransform child, float x, float y, Vector2 size)
-    {
-        child.AnchorMin = child.AnchorMax = new Vector2(0, 1);
-        child.Pivot = new Vector2(0, 1);
-        child.SizeOffset = size;
-        child.AnchoredPosition = new Vector2(x, -y);
-    }
+    protected static void PlaceTopLeft(RectangleTransform child, float x, float y, Vector2 size) =>
+        child.PlaceAt(new Vector2(0, 1), new Vector2(x, -y), size);
 
     protected void FitHeight(float height)
     {
