@@ -84,34 +84,20 @@ public sealed class SkinTests
     public void The_board_draws_with_the_selected_skin_or_falls_back_on_DEFAULT(string? selected, string expected)
     {
         var catalogue = new SquareTextureSkinContainer([Skin("OTHER"), Skin("DEFAULT")]);
-        var live = SelectedSkinSource.Read;
-        SelectedSkinSource.Read = () => selected;
-        try
-        {
-            using var host = HeadlessHost.ForScene(scene => scene.CreateObject("SkinHolder").Add<ShapeSkinContainer>().AllSkins = catalogue);
 
-            Assert.Equal(expected, host.FindAll<ShapeSkinContainer>()[0].CurrentSelectedSkin?.skinId);
-        }
-        finally
-        {
-            // Later tests read the live player data again.
-            SelectedSkinSource.Read = live;
-        }
-    }
-
-    [Fact]
-    public void The_board_reads_the_selected_skin_from_the_live_player_data()
-    {
-        var catalogue = new SquareTextureSkinContainer([Skin("DEFAULT"), Skin("OTHER")]);
-
+        // The selection is the live player data's, read from its preference when it is created.
         using var host = HeadlessHost.ForScene(scene =>
         {
-            scene.Host.Preferences.SetString(PlayerDataManager.CurrentSelectedSkinKey, "OTHER");
-            scene.CreateObject("PlayerDataManager").Add<PlayerDataManager>();
+            if (selected is not null)
+            {
+                scene.Host.Preferences.SetString(PlayerDataManager.CurrentSelectedSkinKey, selected);
+                scene.CreateObject("PlayerDataManager").Add<PlayerDataManager>();
+            }
+
             scene.CreateObject("SkinHolder").Add<ShapeSkinContainer>().AllSkins = catalogue;
         });
 
-        Assert.Equal("OTHER", host.FindAll<ShapeSkinContainer>()[0].CurrentSelectedSkin?.skinId);
+        Assert.Equal(expected, host.FindAll<ShapeSkinContainer>()[0].CurrentSelectedSkin?.skinId);
     }
 
     private static Sprite Picture(string name) => new(name, 1, 1, [0, 0, 0, 255]);

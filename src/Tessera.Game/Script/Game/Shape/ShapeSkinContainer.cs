@@ -2,6 +2,7 @@ using Tessera.Engine.Core;
 using Tessera.Engine.UI;
 using Tessera.Game.Configs;
 using Tessera.Game.DataAssets;
+using Tessera.Game.OrviaServices;
 
 namespace Tessera.Game.Shapes;
 
@@ -24,7 +25,8 @@ public sealed class ShapeSkinContainer : Component
         }
 
         currentSelectedSkin = AllSkins.GetSkinById(DefaultSkinId);
-        if (SelectedSkinSource.Read() is { } selectedId && AllSkins.GetSkinById(selectedId) is { } skin)
+        // A destroyed player data object counts as absent.
+        if (PlayerDataManager.Instance is { Object.Exists: true } player && AllSkins.GetSkinById(player.CurrentSelectedSkinId) is { } skin)
         {
             currentSelectedSkin = skin;
         }
