@@ -45,6 +45,8 @@ public sealed class CloudSaveTests : IDisposable
         { "", 1 },
         { "has space", 1 },
         { new string('k', 256), 1 },
+        { "abc\n", 1 },
+        { "\nabc", 1 },
         { "many", 21 },
     };
 

@@ -116,6 +116,7 @@ internal sealed partial class EmbeddedBackend
         }
     }
 
-    [GeneratedRegex("^[A-Za-z0-9_-]{1,255}$")]
+    // \z, not $: a key with a trailing newline is not a key.
+    [GeneratedRegex(@"\A[A-Za-z0-9_-]{1,255}\z")]
     private static partial Regex CloudKeyPattern();
 }
