@@ -48,8 +48,8 @@ public sealed class GameServices : IDisposable
 
     /// <summary>
     /// The kit with its backend on a SQLite database in <paramref name="dataFolder"/>.
-    /// <paramref name="openBrowser"/> opens an http(s) address in the system browser; without it the
-    /// sign-in address is written to the log.
+    /// <paramref name="openBrowser"/> opens an http(s) address in the system browser; without it a
+    /// browser sign-in fails at once. The address is never logged: it carries the sign-in's one-time state.
     /// </summary>
     public static GameServices CreateEmbedded(string dataFolder, IServiceLog? log = null, Action<string>? openBrowser = null, EmbeddedServicesOptions? options = null)
     {
@@ -61,8 +61,8 @@ public sealed class GameServices : IDisposable
             : ServicesConfiguration.Parse(options.ConfigurationJson, "configuration");
         var backend = new EmbeddedBackend(dataFolder, configuration, log, options.TimeProvider, options.AccessTokenLifetime);
         var runtime = new ServiceRuntime(backend, log, new ServiceFaults());
-        var sink = log;
-        return new GameServices(backend, runtime, dataFolder, options.SessionFileName, openBrowser ?? (address => sink.Info("Open this address in a browser to sign in: " + address)));
+        return new GameServices(backend, runtime, dataFolder, options.SessionFileName,
+            openBrowser ?? (_ => throw new InvalidOperationException("No browser opener was given to the game services.")));
     }
 
     public void Dispose()

@@ -115,6 +115,22 @@ public sealed class PlayerAccountTests : IDisposable
     }
 
     [Fact]
+    public async Task Without_a_browser_opener_the_sign_in_fails_at_once_and_its_address_is_not_logged()
+    {
+        using var services = GameServices.CreateEmbedded(_kit.Folder, _kit.Log);
+        await TestKit.InitializeAsync(services);
+        ServiceRequestException? reported = null;
+        services.PlayerAccounts.SignInFailed += e => reported = e;
+
+        var error = await Assert.ThrowsAsync<ServiceRequestException>(
+            () => services.PlayerAccounts.StartBrowserSignInAsync().WaitAsync(TimeSpan.FromSeconds(10)));
+
+        Assert.Same(error, reported);
+        Assert.DoesNotContain("state=", _kit.Log.All, StringComparison.Ordinal);
+        Assert.DoesNotContain("/signin", _kit.Log.All, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task A_disposed_kit_opens_no_new_sign_in_page()
     {
         var services = await _kit.StartAsync();
