@@ -22,7 +22,7 @@ public sealed class GameServices : IDisposable
         DataFolder = dataFolder;
         Faults = runtime.Faults;
         Core = new ServicesCore(runtime);
-        SignIn = new SignInService(runtime, new SessionTokenStore(Path.Combine(dataFolder, sessionFileName)));
+        SignIn = new SignInService(runtime, new SessionTokenStore(Path.Combine(dataFolder, sessionFileName), backend.Time));
         PlayerAccounts = new PlayerAccountService(runtime, openBrowser);
         CloudSave = new CloudSaveService(runtime, SignIn);
         Economy = new EconomyService(runtime, SignIn);

@@ -93,19 +93,105 @@ public sealed class SignInTests : IDisposable
         Assert.DoesNotContain(sessionToken, stored, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public async Task A_stored_session_the_service_does_not_know_fails_as_a_sign_in_failure()
+    public static TheoryData<string, string> DamagedSessionFiles => new()
     {
-        await _kit.InitializeAsync();
-        File.WriteAllText(Path.Combine(_kit.Folder, "services-session.token"), "not-a-session");
-        ServiceRequestException? reported = null;
-        _kit.Services.SignIn.SignInFailed += e => reported = e;
+        { "empty", "damaged" },
+        { "blank", "damaged" },
+        { "garbage", "damaged" },
+        { "a folder", "damaged" },
+        { "truncated", "unknown" },
+        { "well formed but unknown", "unknown" },
+    };
 
-        var error = await Assert.ThrowsAsync<SignInException>(() => _kit.Services.SignIn.SignInAnonymouslyAsync());
+    [Theory]
+    [MemberData(nameof(DamagedSessionFiles))]
+    public async Task A_damaged_session_file_is_kept_aside_and_the_game_starts_with_a_new_player(string damage, string kind)
+    {
+        var first = await _kit.StartAsync();
+        var oldPlayer = first.SignIn.PlayerId;
+        var file = Path.Combine(_kit.Folder, "services-session.token");
+        var token = File.ReadAllText(file);
+        byte[]? damaged = damage switch
+        {
+            "empty" => [],
+            "blank" => " \n\t"u8.ToArray(),
+            "garbage" => Garbage(),
+            "truncated" => System.Text.Encoding.ASCII.GetBytes(token[..20]),
+            "well formed but unknown" => "AAAAbbbbCCCCddddEEEEffffGGGGhhhhIIIIjjjjKKK"u8.ToArray(),
+            _ => null,
+        };
+        File.Delete(file);
+        if (damaged is null)
+        {
+            Directory.CreateDirectory(file);
+        }
+        else
+        {
+            File.WriteAllBytes(file, damaged);
+        }
 
-        Assert.Equal(ServiceErrorCode.InvalidSessionToken, error.ErrorCode);
-        Assert.Same(error, reported);
-        Assert.False(_kit.Services.SignIn.IsSignedIn);
+        var restarted = await _kit.RestartAsync();
+
+        Assert.True(restarted.SignIn.IsSignedIn);
+        Assert.NotEqual(oldPlayer, restarted.SignIn.PlayerId);
+        var aside = Assert.Single(Directory.GetFileSystemEntries(_kit.Folder, $"services-session.token.{kind}-*"));
+        if (damaged is not null)
+        {
+            Assert.Equal(damaged, File.ReadAllBytes(aside));
+        }
+
+        var line = Assert.Single(_kit.Log.Lines, l => l.Contains(aside, StringComparison.Ordinal));
+        Assert.StartsWith("error: ", line, StringComparison.Ordinal);
+        Assert.Contains($"'{file}'", line, StringComparison.Ordinal);
+        Assert.DoesNotContain(token, _kit.Log.All, StringComparison.Ordinal);
+        // The new session is stored and resumed: the damage does not come back at every start.
+        var newPlayer = restarted.SignIn.PlayerId;
+        Assert.Equal(newPlayer, (await _kit.RestartAsync()).SignIn.PlayerId);
+    }
+
+    [Theory]
+    [InlineData("emptied")]
+    [InlineData("deleted")]
+    [InlineData("replaced by another")]
+    public async Task A_session_of_a_database_emptied_or_replaced_is_kept_aside_and_a_new_player_signs_in(string change)
+    {
+        var first = await _kit.StartAsync();
+        var oldPlayer = first.SignIn.PlayerId;
+        var file = Path.Combine(_kit.Folder, "services-session.token");
+        var token = File.ReadAllText(file);
+        first.Dispose();
+        using var other = new TestKit();
+        if (change == "replaced by another")
+        {
+            await other.StartAsync();
+            other.Services.Dispose();
+        }
+
+        foreach (var suffix in new[] { "-wal", "-shm" })
+        {
+            File.Delete(_kit.DatabasePath + suffix);
+        }
+
+        switch (change)
+        {
+            case "emptied":
+                File.WriteAllBytes(_kit.DatabasePath, []);
+                break;
+            case "deleted":
+                File.Delete(_kit.DatabasePath);
+                break;
+            default:
+                File.Copy(other.DatabasePath, _kit.DatabasePath, overwrite: true);
+                break;
+        }
+
+        var restarted = await _kit.RestartAsync();
+
+        Assert.NotEqual(oldPlayer, restarted.SignIn.PlayerId);
+        var aside = Assert.Single(Directory.GetFiles(_kit.Folder, "services-session.token.unknown-*"));
+        Assert.Equal(token, File.ReadAllText(aside));
+        Assert.Contains(_kit.Log.Lines, l => l.Contains(aside, StringComparison.Ordinal) && l.Contains(_kit.DatabasePath, StringComparison.Ordinal));
+        Assert.DoesNotContain(token, _kit.Log.All, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -191,5 +277,12 @@ public sealed class SignInTests : IDisposable
         var error = await Assert.ThrowsAsync<SignInException>(() => kit.SignIn.SignInAnonymouslyAsync());
 
         Assert.Equal(ServiceErrorCode.AlreadySignedIn, error.ErrorCode);
+    }
+
+    private static byte[] Garbage()
+    {
+        var bytes = new byte[300];
+        new Random(9).NextBytes(bytes);
+        return bytes;
     }
 }

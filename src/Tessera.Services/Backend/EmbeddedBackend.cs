@@ -47,6 +47,8 @@ internal sealed partial class EmbeddedBackend : IDisposable
 
     public TimeSpan AccessTokenLifetime { get; }
 
+    public TimeProvider Time => _time;
+
     private long NowMilliseconds => _time.GetUtcNow().ToUnixTimeMilliseconds();
 
     public void Dispose()

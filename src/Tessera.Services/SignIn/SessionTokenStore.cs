@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tessera.Services.Core;
 
 namespace Tessera.Services.SignIn;
@@ -5,28 +6,76 @@ namespace Tessera.Services.SignIn;
 /// <summary>
 /// The stored session token, one file in the data folder readable only by the user.
 /// Written through a temporary file and a rename so a crash never leaves half a token.
+/// A file that holds no usable session is never overwritten: it is moved aside under a dated name.
 /// </summary>
 internal sealed class SessionTokenStore
 {
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
-    public SessionTokenStore(string filePath)
+    // Tokens are 43 characters; anything much longer is not one, and is not read whole.
+    private const int MaxFileBytes = 1024;
+
+    private readonly TimeProvider _time;
+
+    public SessionTokenStore(string filePath, TimeProvider time)
     {
         FilePath = filePath;
+        _time = time;
     }
 
     public string FilePath { get; }
 
-    public string? Read() => Guard(() =>
+    /// <summary>
+    /// The stored token; no token and no problem when there is no file. A file that is empty, is not
+    /// a token or cannot be read gives its problem instead, so it is not mistaken for "no session".
+    /// </summary>
+    public StoredSession Read()
     {
-        if (!File.Exists(FilePath))
+        if (Directory.Exists(FilePath))
         {
-            return null;
+            return StoredSession.Unusable("it is a folder");
         }
 
-        var token = File.ReadAllText(FilePath).Trim();
-        return token.Length == 0 ? null : token;
-    });
+        if (!File.Exists(FilePath))
+        {
+            return StoredSession.None;
+        }
+
+        byte[] bytes;
+        try
+        {
+            using var stream = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.Read);
+            bytes = new byte[MaxFileBytes + 1];
+            var length = 0;
+            int read;
+            while (length < bytes.Length && (read = stream.Read(bytes, length, bytes.Length - length)) > 0)
+            {
+                length += read;
+            }
+
+            if (length > MaxFileBytes)
+            {
+                return StoredSession.Unusable($"it is longer than {MaxFileBytes} bytes");
+            }
+
+            Array.Resize(ref bytes, length);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return StoredSession.Unusable("it cannot be read: " + e.Message);
+        }
+
+        var token = System.Text.Encoding.ASCII.GetString(bytes).Trim();
+        if (token.Length == 0)
+        {
+            return StoredSession.Unusable("it is empty");
+        }
+
+        // Bytes past ASCII decode to '?', which is no token character.
+        return token.All(IsTokenChar)
+            ? StoredSession.Of(token)
+            : StoredSession.Unusable("it does not hold a session");
+    }
 
     public void Write(string token) => Guard(() =>
     {
@@ -39,6 +88,36 @@ internal sealed class SessionTokenStore
         File.Delete(FilePath);
         return true;
     });
+
+    /// <summary>
+    /// Moves the stored file to "&lt;file&gt;.&lt;why&gt;-&lt;UTC time&gt;" and gives that path. Fails
+    /// (nothing moved) when it cannot be moved; the caller must then not write a new session over it.
+    /// </summary>
+    public string SetAside(string why) => Guard(() =>
+    {
+        var stamp = _time.GetUtcNow().UtcDateTime.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
+        for (var attempt = 1; ; attempt++)
+        {
+            var aside = $"{FilePath}.{why}-{stamp}" + (attempt == 1 ? "" : "-" + attempt.ToString(CultureInfo.InvariantCulture));
+            if (File.Exists(aside) || Directory.Exists(aside))
+            {
+                continue;
+            }
+
+            if (Directory.Exists(FilePath))
+            {
+                Directory.Move(FilePath, aside);
+            }
+            else
+            {
+                File.Move(FilePath, aside, overwrite: false);
+            }
+
+            return aside;
+        }
+    });
+
+    private static bool IsTokenChar(char c) => char.IsAsciiLetterOrDigit(c) || c is '-' or '_';
 
     // A session file the user cannot read or write is a failed request, like an unusable database.
     private T Guard<T>(Func<T> fileWork)
@@ -78,4 +157,14 @@ internal sealed class SessionTokenStore
 
         File.Move(temporary, FilePath, overwrite: true);
     }
+}
+
+/// <summary>What the session file held: a token, nothing (no file), or a problem that makes it unusable.</summary>
+internal readonly record struct StoredSession(string? Token, string? Problem)
+{
+    public static StoredSession None => default;
+
+    public static StoredSession Of(string token) => new(token, null);
+
+    public static StoredSession Unusable(string problem) => new(null, problem);
 }

@@ -41,7 +41,9 @@ public sealed class SignInService
 
     /// <summary>
     /// Signs in anonymously. A stored session resumes its player (a linked player comes back as
-    /// that player); without one a new player is made and its session stored.
+    /// that player); without one a new player is made and its session stored. A stored session
+    /// that is damaged or unknown to the database is moved aside under a dated name and logged,
+    /// and a new player is made, so the game always starts.
     /// </summary>
     public async Task SignInAnonymouslyAsync()
     {
@@ -50,8 +52,29 @@ public sealed class SignInService
         var grant = await SignInAsync(ServiceOperation.SignInAnonymously, () =>
         {
             var stored = _tokens.Read();
-            var result = _runtime.Backend.SignInAnonymously(stored);
-            if (stored != result.SessionToken)
+            var token = stored.Token;
+            if (stored.Problem is { } problem)
+            {
+                var aside = _tokens.SetAside("damaged");
+                _runtime.Log.Error($"The stored session '{_tokens.FilePath}' cannot be used ({problem}); it is kept as '{aside}' and a new player is signed in.");
+            }
+
+            SignInGrant result;
+            try
+            {
+                result = _runtime.Backend.SignInAnonymously(token);
+            }
+            catch (SignInException e) when (token is not null && e.ErrorCode == ServiceErrorCode.InvalidSessionToken)
+            {
+                // The database does not know it (emptied, replaced, or the session was damaged):
+                // keep the file for whoever can restore it, and let the game start.
+                var aside = _tokens.SetAside("unknown");
+                _runtime.Log.Error($"The stored session '{_tokens.FilePath}' is not known to the services database '{_runtime.Backend.DatabasePath}'; it is kept as '{aside}' and a new player is signed in.");
+                token = null;
+                result = _runtime.Backend.SignInAnonymously(null);
+            }
+
+            if (token != result.SessionToken)
             {
                 _tokens.Write(result.SessionToken);
             }
