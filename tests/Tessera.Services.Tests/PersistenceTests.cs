@@ -68,6 +68,46 @@ public sealed class PersistenceTests : IDisposable
         Assert.False(File.Exists(_kit.DatabasePath + "-wal"));
     }
 
+    [Theory]
+    [InlineData("deleted")]
+    [InlineData("replaced")]
+    public async Task A_database_deleted_or_replaced_while_the_game_runs_fails_every_later_call_as_unavailable(string change)
+    {
+        var services = await _kit.StartAsync();
+        await services.Economy.SyncConfigurationAsync();
+        await services.Economy.SetBalanceAsync(Coins, 100);
+        using var other = new TestKit();
+        await other.StartAsync();
+        other.Services.Dispose();
+
+        if (change == "deleted")
+        {
+            foreach (var suffix in new[] { "", "-wal", "-shm" })
+            {
+                File.Delete(_kit.DatabasePath + suffix);
+            }
+        }
+        else
+        {
+            File.Move(other.DatabasePath, _kit.DatabasePath, overwrite: true);
+        }
+
+        var failures = new List<ServiceRequestException>();
+        for (var i = 0; i < 3; i++)
+        {
+            failures.Add(await Assert.ThrowsAnyAsync<ServiceRequestException>(() => services.Economy.SetBalanceAsync(Coins, 200 + i)));
+        }
+
+        failures.Add(await Assert.ThrowsAnyAsync<ServiceRequestException>(() => services.CloudSave.SaveAsync(new Dictionary<string, object> { ["k"] = 1L })));
+        failures.Add(await Assert.ThrowsAnyAsync<ServiceRequestException>(() => services.Leaderboards.SubmitScoreAsync(Board, 10)));
+        failures.Add(await Assert.ThrowsAnyAsync<ServiceRequestException>(() => services.SignIn.ReadPlayerNameAsync()));
+
+        Assert.All(failures, failure => Assert.Equal(ServiceErrorCode.ServiceUnavailable, failure.ErrorCode));
+        Assert.Single(_kit.Log.Lines, line => line.Contains("deleted or replaced", StringComparison.Ordinal) && line.Contains(_kit.DatabasePath, StringComparison.Ordinal));
+        // Nothing made a new empty database in its place.
+        Assert.Equal(change == "replaced", File.Exists(_kit.DatabasePath));
+    }
+
     [Fact]
     public async Task Two_copies_of_the_game_on_one_data_folder_write_without_losing_anything()
     {

@@ -18,10 +18,15 @@ internal sealed partial class EmbeddedBackend : IDisposable
     private const int SqliteLocked = 6;
 
     private readonly string _connectionString;
+    private readonly string _createConnectionString;
     private readonly IServiceLog _log;
     private readonly TimeProvider _time;
     private readonly Lock _schemaGate = new();
     private volatile bool _schemaReady;
+
+    // Held open on the file found at start-up: it is how the database file's identity is known.
+    private SqliteConnection? _original;
+    private volatile bool _fileChanged;
 
     public EmbeddedBackend(string dataFolder, ServicesConfiguration configuration, IServiceLog log, TimeProvider time, TimeSpan accessTokenLifetime)
     {
@@ -31,12 +36,22 @@ internal sealed partial class EmbeddedBackend : IDisposable
         AccessTokenLifetime = accessTokenLifetime;
         _log = log;
         _time = time;
+        // Only the first connection may create the file; a pooled one opened after the file
+        // vanished would otherwise make an empty database in its place.
         _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = DatabasePath,
+            Mode = SqliteOpenMode.ReadWrite,
+            Cache = SqliteCacheMode.Private,
+            Pooling = true,
+            DefaultTimeout = BusyTimeoutMilliseconds / 1000,
+        }.ToString();
+        _createConnectionString = new SqliteConnectionStringBuilder
         {
             DataSource = DatabasePath,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Cache = SqliteCacheMode.Private,
-            Pooling = true,
+            Pooling = false,
             DefaultTimeout = BusyTimeoutMilliseconds / 1000,
         }.ToString();
     }
@@ -53,6 +68,13 @@ internal sealed partial class EmbeddedBackend : IDisposable
 
     public void Dispose()
     {
+        lock (_schemaGate)
+        {
+            _original?.Dispose();
+            _original = null;
+            _schemaReady = false;
+        }
+
         using var connection = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(connection);
     }
@@ -69,18 +91,25 @@ internal sealed partial class EmbeddedBackend : IDisposable
         });
 
     // A failure thrown by the work disposes the transaction uncommitted, so nothing of the
-    // operation stays: a purchase either debits and grants, or changes nothing.
+    // operation stays: a purchase either debits and grants, or changes nothing. A write is
+    // reported only when the file it went to is still the database in the data folder.
     private T Execute<T>(bool write, Func<SqliteConnection, SqliteTransaction, T> work)
     {
         for (var attempt = 1; ; attempt++)
         {
             try
             {
-                using var connection = Open();
-                EnsureSchema(connection);
+                EnsureSchema();
+                ThrowIfFileChanged();
+                using var connection = Open(_connectionString);
                 using var transaction = connection.BeginTransaction(deferred: !write);
                 var result = work(connection, transaction);
                 transaction.Commit();
+                if (write)
+                {
+                    ThrowIfFileChanged();
+                }
+
                 return result;
             }
             catch (SqliteException e) when (IsBusy(e) && attempt < MaxBusyAttempts)
@@ -105,9 +134,9 @@ internal sealed partial class EmbeddedBackend : IDisposable
             $"The services database '{DatabasePath}' cannot be used.", e);
     }
 
-    private SqliteConnection Open()
+    private static SqliteConnection Open(string connectionString)
     {
-        var connection = new SqliteConnection(_connectionString);
+        var connection = new SqliteConnection(connectionString);
         try
         {
             connection.Open();
@@ -123,7 +152,7 @@ internal sealed partial class EmbeddedBackend : IDisposable
         }
     }
 
-    private void EnsureSchema(SqliteConnection connection)
+    private void EnsureSchema()
     {
         if (_schemaReady)
         {
@@ -137,48 +166,89 @@ internal sealed partial class EmbeddedBackend : IDisposable
                 return;
             }
 
-            // Reading the version first fails on a file that is not a database, before anything
-            // could be written to it. One snapshot, so another copy migrating meanwhile is not
-            // taken for a foreign file.
-            long version;
-            long tables;
-            using (var snapshot = connection.BeginTransaction(deferred: true))
+            var connection = Open(_createConnectionString);
+            try
             {
-                version = UserVersion(connection, snapshot);
-                tables = Convert.ToInt64(Scalar(connection, snapshot, "SELECT COUNT(*) FROM sqlite_master;"), System.Globalization.CultureInfo.InvariantCulture);
-                snapshot.Commit();
+                Migrate(connection);
+            }
+            catch
+            {
+                connection.Dispose();
+                throw;
             }
 
-            if (version > SchemaMigrations.LatestVersion)
-            {
-                _log.Error($"The services database '{DatabasePath}' has schema version {version}, newer than this game knows ({SchemaMigrations.LatestVersion}).");
-                throw new ServiceRequestException(ServiceErrorCode.ServiceUnavailable,
-                    $"The services database '{DatabasePath}' was made by a newer version of the game.");
-            }
-
-            // Version 0 with tables in it is some other file: adopting it would write into it.
-            if (version == 0 && tables > 0)
-            {
-                _log.Error($"The services database '{DatabasePath}' holds tables but no schema version; it is left as it is.");
-                throw new ServiceRequestException(ServiceErrorCode.ServiceUnavailable,
-                    $"The services database '{DatabasePath}' is not a services database.");
-            }
-
-            if (version < SchemaMigrations.LatestVersion)
-            {
-                Execute(connection, null, "PRAGMA journal_mode = WAL;");
-                using var transaction = connection.BeginTransaction(deferred: false);
-                // Another process may have migrated between our read and our lock.
-                for (var v = (int)UserVersion(connection, transaction); v < SchemaMigrations.LatestVersion; v++)
-                {
-                    Execute(connection, transaction, SchemaMigrations.Scripts[v]);
-                    Execute(connection, transaction, $"PRAGMA user_version = {v + 1};");
-                }
-
-                transaction.Commit();
-            }
-
+            _original = connection;
             _schemaReady = true;
+        }
+    }
+
+    private void Migrate(SqliteConnection connection)
+    {
+        // Reading the version first fails on a file that is not a database, before anything
+        // could be written to it. One snapshot, so another copy migrating meanwhile is not
+        // taken for a foreign file.
+        long version;
+        long tables;
+        using (var snapshot = connection.BeginTransaction(deferred: true))
+        {
+            version = UserVersion(connection, snapshot);
+            tables = Convert.ToInt64(Scalar(connection, snapshot, "SELECT COUNT(*) FROM sqlite_master;"), System.Globalization.CultureInfo.InvariantCulture);
+            snapshot.Commit();
+        }
+
+        if (version > SchemaMigrations.LatestVersion)
+        {
+            _log.Error($"The services database '{DatabasePath}' has schema version {version}, newer than this game knows ({SchemaMigrations.LatestVersion}).");
+            throw new ServiceRequestException(ServiceErrorCode.ServiceUnavailable,
+                $"The services database '{DatabasePath}' was made by a newer version of the game.");
+        }
+
+        // Version 0 with tables in it is some other file: adopting it would write into it.
+        if (version == 0 && tables > 0)
+        {
+            _log.Error($"The services database '{DatabasePath}' holds tables but no schema version; it is left as it is.");
+            throw new ServiceRequestException(ServiceErrorCode.ServiceUnavailable,
+                $"The services database '{DatabasePath}' is not a services database.");
+        }
+
+        if (version < SchemaMigrations.LatestVersion)
+        {
+            Execute(connection, null, "PRAGMA journal_mode = WAL;");
+            using var transaction = connection.BeginTransaction(deferred: false);
+            // Another process may have migrated between our read and our lock.
+            for (var v = (int)UserVersion(connection, transaction); v < SchemaMigrations.LatestVersion; v++)
+            {
+                Execute(connection, transaction, SchemaMigrations.Scripts[v]);
+                Execute(connection, transaction, $"PRAGMA user_version = {v + 1};");
+            }
+
+            transaction.Commit();
+        }
+    }
+
+    /// <summary>
+    /// Fails once the database file found at start-up was deleted or another file took its path:
+    /// pooled connections would go on writing to the old file and every write would be lost.
+    /// One stat of the path, done by SQLite against the file it holds open.
+    /// </summary>
+    private void ThrowIfFileChanged()
+    {
+        if (!_fileChanged)
+        {
+            lock (_schemaGate)
+            {
+                if (_original is not null && SqliteFile.HasMoved(_original))
+                {
+                    _fileChanged = true;
+                    _log.Error($"The services database '{DatabasePath}' was deleted or replaced while the game ran; nothing more is stored until the game starts again.");
+                }
+            }
+        }
+
+        if (_fileChanged)
+        {
+            throw new ServiceRequestException(ServiceErrorCode.ServiceUnavailable,
+                $"The services database '{DatabasePath}' was deleted or replaced while the game ran.");
         }
     }
 
