@@ -108,6 +108,50 @@ public sealed class PersistenceTests : IDisposable
         Assert.Equal(change == "replaced", File.Exists(_kit.DatabasePath));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_database_and_its_wal_and_shm_files_are_readable_only_by_the_user(bool leftReadableByAnOlderGame)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        const UnixFileMode loose = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+        if (leftReadableByAnOlderGame)
+        {
+            await _kit.StartAsync();
+            _kit.Services.Dispose();
+            File.SetUnixFileMode(_kit.DatabasePath, loose);
+            File.WriteAllBytes(_kit.DatabasePath + "-shm", []);
+            File.SetUnixFileMode(_kit.DatabasePath + "-shm", loose);
+        }
+
+        var services = leftReadableByAnOlderGame ? await _kit.RestartAsync() : await _kit.StartAsync();
+        await services.Economy.SyncConfigurationAsync();
+        await services.Economy.SetBalanceAsync(Coins, 5);
+
+        foreach (var suffix in new[] { "", "-wal", "-shm" })
+        {
+            Assert.Equal((suffix, UnixFileMode.UserRead | UnixFileMode.UserWrite), (suffix, File.GetUnixFileMode(_kit.DatabasePath + suffix)));
+        }
+    }
+
+    [Fact]
+    public void A_data_folder_the_kit_creates_is_private_to_the_user()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        var folder = Path.Combine(_kit.Folder, "new", "services");
+        using var services = GameServices.CreateEmbedded(folder, _kit.Log);
+
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+    }
+
     [Fact]
     public async Task Two_copies_of_the_game_on_one_data_folder_write_without_losing_anything()
     {

@@ -16,6 +16,10 @@ internal sealed partial class EmbeddedBackend : IDisposable
     private const int MaxBusyAttempts = 5;
     private const int SqliteBusy = 5;
     private const int SqliteLocked = 6;
+    private const UnixFileMode PrivateFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    private const UnixFileMode PrivateFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+    private const UnixFileMode Shared = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
+        | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
 
     private readonly string _connectionString;
     private readonly string _createConnectionString;
@@ -30,7 +34,14 @@ internal sealed partial class EmbeddedBackend : IDisposable
 
     public EmbeddedBackend(string dataFolder, ServicesConfiguration configuration, IServiceLog log, TimeProvider time, TimeSpan accessTokenLifetime)
     {
-        Directory.CreateDirectory(dataFolder);
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(dataFolder);
+        }
+        else if (!Directory.Exists(dataFolder))
+        {
+            Directory.CreateDirectory(dataFolder, PrivateFolder);
+        }
         DatabasePath = Path.GetFullPath(Path.Combine(dataFolder, DatabaseFileName));
         Configuration = configuration;
         AccessTokenLifetime = accessTokenLifetime;
@@ -166,6 +177,7 @@ internal sealed partial class EmbeddedBackend : IDisposable
                 return;
             }
 
+            MakeFilesPrivate();
             var connection = Open(_createConnectionString);
             try
             {
@@ -179,6 +191,52 @@ internal sealed partial class EmbeddedBackend : IDisposable
 
             _original = connection;
             _schemaReady = true;
+        }
+    }
+
+    /// <summary>
+    /// The database holds account names, password hashes and balances: only the user may read it.
+    /// SQLite gives its -wal and -shm files the database file's mode, so the file is made here with
+    /// the owner's mode before SQLite opens it; files left by older games are narrowed.
+    /// </summary>
+    private void MakeFilesPrivate()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        try
+        {
+            if (!File.Exists(DatabasePath))
+            {
+                try
+                {
+                    using var created = new FileStream(DatabasePath, new FileStreamOptions
+                    {
+                        Mode = FileMode.CreateNew,
+                        Access = FileAccess.Write,
+                        UnixCreateMode = PrivateFile,
+                    });
+                }
+                catch (IOException) when (File.Exists(DatabasePath))
+                {
+                    // Another copy of the game made it first.
+                }
+            }
+
+            foreach (var path in new[] { DatabasePath, DatabasePath + "-wal", DatabasePath + "-shm", DatabasePath + "-journal" })
+            {
+                if (File.Exists(path) && (File.GetUnixFileMode(path) & Shared) != 0)
+                {
+                    File.SetUnixFileMode(path, File.GetUnixFileMode(path) & ~Shared);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Opening the database reports what is wrong with it; a mode that cannot be narrowed is only logged.
+            _log.Error($"The services database '{DatabasePath}' could not be made private to the user: {e.Message}");
         }
     }
 
