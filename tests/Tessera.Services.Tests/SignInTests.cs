@@ -93,6 +93,21 @@ public sealed class SignInTests : IDisposable
         Assert.DoesNotContain(sessionToken, stored, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("{0}\n")]
+    [InlineData("  {0} \r\n")]
+    [InlineData("\uFEFF{0}")]
+    public async Task A_session_file_saved_again_by_a_text_editor_still_resumes_its_player(string layout)
+    {
+        var first = await _kit.StartAsync();
+        var playerId = first.SignIn.PlayerId;
+        var file = Path.Combine(_kit.Folder, "services-session.token");
+        File.WriteAllText(file, string.Format(System.Globalization.CultureInfo.InvariantCulture, layout, File.ReadAllText(file)), new System.Text.UTF8Encoding(false));
+
+        Assert.Equal(playerId, (await _kit.RestartAsync()).SignIn.PlayerId);
+        Assert.Empty(Directory.GetFileSystemEntries(_kit.Folder, "services-session.token.*-*"));
+    }
+
     public static TheoryData<string, string> DamagedSessionFiles => new()
     {
         { "empty", "damaged" },

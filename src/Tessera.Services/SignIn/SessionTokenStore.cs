@@ -65,7 +65,9 @@ internal sealed class SessionTokenStore
             return StoredSession.Unusable("it cannot be read: " + e.Message);
         }
 
-        var token = System.Text.Encoding.ASCII.GetString(bytes).Trim();
+        // A token saved again by a text editor may have gained a byte-order mark or a line end.
+        var start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+        var token = System.Text.Encoding.ASCII.GetString(bytes, start, bytes.Length - start).Trim();
         if (token.Length == 0)
         {
             return StoredSession.Unusable("it is empty");
