@@ -102,10 +102,16 @@ public sealed class SignInTests : IDisposable
         var first = await _kit.StartAsync();
         var playerId = first.SignIn.PlayerId;
         var file = Path.Combine(_kit.Folder, "services-session.token");
-        File.WriteAllText(file, string.Format(System.Globalization.CultureInfo.InvariantCulture, layout, File.ReadAllText(file)), new System.Text.UTF8Encoding(false));
+        var token = File.ReadAllText(file);
+        File.Delete(file);
+        File.WriteAllText(file, string.Format(System.Globalization.CultureInfo.InvariantCulture, layout, token), new System.Text.UTF8Encoding(false));
 
         Assert.Equal(playerId, (await _kit.RestartAsync()).SignIn.PlayerId);
         Assert.Empty(Directory.GetFileSystemEntries(_kit.Folder, "services-session.token.*-*"));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        }
     }
 
     public static TheoryData<string, string> DamagedSessionFiles => new()
@@ -153,6 +159,10 @@ public sealed class SignInTests : IDisposable
         if (damaged is not null)
         {
             Assert.Equal(damaged, File.ReadAllBytes(aside));
+            if (!OperatingSystem.IsWindows())
+            {
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(aside));
+            }
         }
 
         var line = Assert.Single(_kit.Log.Lines, l => l.Contains(aside, StringComparison.Ordinal));

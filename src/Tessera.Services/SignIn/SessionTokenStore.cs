@@ -74,9 +74,14 @@ internal sealed class SessionTokenStore
         }
 
         // Bytes past ASCII decode to '?', which is no token character.
-        return token.All(IsTokenChar)
-            ? StoredSession.Of(token)
-            : StoredSession.Unusable("it does not hold a session");
+        if (!token.All(IsTokenChar))
+        {
+            return StoredSession.Unusable("it does not hold a session");
+        }
+
+        // A token copied in by hand may be readable by others; it is resumed, so narrow it.
+        MakePrivate(FilePath);
+        return StoredSession.Of(token);
     }
 
     public void Write(string token) => Guard(() =>
@@ -113,11 +118,32 @@ internal sealed class SessionTokenStore
             else
             {
                 File.Move(FilePath, aside, overwrite: false);
+                MakePrivate(aside);
             }
 
             return aside;
         }
     });
+
+    private static void MakePrivate(string path)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        try
+        {
+            if ((File.GetUnixFileMode(path) & ~OwnerOnly) != 0)
+            {
+                File.SetUnixFileMode(path, OwnerOnly);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Best effort: the session still works, as it did before.
+        }
+    }
 
     private static bool IsTokenChar(char c) => char.IsAsciiLetterOrDigit(c) || c is '-' or '_';
 
