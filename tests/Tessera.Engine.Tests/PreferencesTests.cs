@@ -73,4 +73,38 @@ public sealed class PreferencesTests
         Assert.Empty(FilesIn(host));
         Assert.Contains(host.Log.Entries, entry => entry.Level == LogLevel.Error && entry.Message.Contains("could not be written", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_write_on_a_full_disk_keeps_the_last_good_file_is_told_once_on_standard_error_and_the_game_goes_on()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tessera-prefs-" + Guid.NewGuid().ToString("N"));
+        var error = new StringWriter();
+        using var log = new Log(null, console: false, null, error);
+        try
+        {
+            var preferences = new Preferences(folder, log);
+            preferences.SetInt("CoinAmount", 40);
+            preferences.Flush();
+            var good = File.ReadAllText(preferences.FilePath);
+
+            for (var attempt = 0; attempt < 2; attempt++)
+            {
+                // The temporary copy lands where every write fails with "no space left on device".
+                File.CreateSymbolicLink(preferences.FilePath + ".tmp", "/dev/full");
+                preferences.SetInt("CoinAmount", 41 + attempt);
+                preferences.Flush();
+                Assert.Equal(good, File.ReadAllText(preferences.FilePath));
+            }
+
+            Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains(preferences.FilePath, error.ToString(), StringComparison.Ordinal);
+            preferences.Flush();
+            Assert.Equal(42, new Preferences(folder, log).GetInt("CoinAmount"));
+            Assert.Equal([Preferences.FileName], Directory.GetFiles(folder).Select(Path.GetFileName));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

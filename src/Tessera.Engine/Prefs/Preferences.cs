@@ -12,6 +12,8 @@ public sealed class Preferences
 {
     public const string FileName = "preferences.json";
 
+    private const string WriteSource = "preferences";
+
     private readonly string _path;
     private readonly Log _log;
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
@@ -71,10 +73,12 @@ public sealed class Preferences
 
             File.Move(temporary, _path, overwrite: true);
             _dirty = false;
+            _log.WriteSucceeded(WriteSource);
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"Preferences could not be written to '{_path}': {failure.Message}");
+            // The old file is untouched: only a whole temporary file ever replaces it.
+            _log.WriteFailed(WriteSource, $"Preferences could not be written to '{_path}': {failure.Message}");
             TryDelete(temporary);
         }
     }
