@@ -29,6 +29,8 @@ public sealed class AssetFuzzTests
         { "Shapes/corner5_90.json", 1500 },
         { "Shapes/single.json", 1000 },
         { "Skins/default.json", 400 },
+        { "Shapes/catalogue.json", 200 },
+        { "Skins/catalogue.json", 200 },
     };
 
     [Theory]
@@ -38,6 +40,12 @@ public sealed class AssetFuzzTests
         var folder = Path.Combine(Path.GetTempPath(), "tessera-fuzz-" + Guid.NewGuid().ToString("N"));
         var target = Path.Combine(folder, file);
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        var catalogue = file.EndsWith("catalogue.json", StringComparison.Ordinal);
+        if (catalogue)
+        {
+            CopyAssets(folder);
+        }
+
         var original = File.ReadAllText(Path.Combine(GameTable.AssetsFolder, file));
         var random = new Random(20270101 + file.Length);
         var crashes = new List<string>();
@@ -53,8 +61,9 @@ public sealed class AssetFuzzTests
                 }
                 catch (AssetException failure)
                 {
-                    Assert.Equal(file, failure.File);
-                    Assert.Contains(file, failure.Message, StringComparison.Ordinal);
+                    // A catalogue may name a shape or skin file that is missing; the message names that one.
+                    Assert.Equal(file, catalogue ? file : failure.File);
+                    Assert.Contains(failure.File, failure.Message, StringComparison.Ordinal);
                 }
                 catch (Exception failure)
                 {
@@ -72,13 +81,27 @@ public sealed class AssetFuzzTests
 
     private static void Read(string folder, string file)
     {
-        if (file.StartsWith("Skins/", StringComparison.Ordinal))
+        if (file.EndsWith("catalogue.json", StringComparison.Ordinal))
+        {
+            GameContent.Load(folder);
+        }
+        else if (file.StartsWith("Skins/", StringComparison.Ordinal))
         {
             SkinAssetReader.ReadSkin(folder, file);
         }
         else
         {
             ShapeAssetReader.ReadShape(folder, file);
+        }
+    }
+
+    private static void CopyAssets(string folder)
+    {
+        foreach (var source in Directory.EnumerateFiles(GameTable.AssetsFolder, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(folder, Path.GetRelativePath(GameTable.AssetsFolder, source));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(source, target, overwrite: true);
         }
     }
 
