@@ -73,4 +73,91 @@ public sealed class PreferencesTests
         Assert.Empty(FilesIn(host));
         Assert.Contains(host.Log.Entries, entry => entry.Level == LogLevel.Error && entry.Message.Contains("could not be written", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_write_on_a_full_disk_keeps_the_last_good_file_is_told_once_on_standard_error_and_the_game_goes_on()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tessera-prefs-" + Guid.NewGuid().ToString("N"));
+        var error = new StringWriter();
+        using var log = new Log(null, console: false, null, error);
+        try
+        {
+            var preferences = new Preferences(folder, log);
+            preferences.SetInt("CoinAmount", 40);
+            preferences.Flush();
+            var good = File.ReadAllText(preferences.FilePath);
+
+            for (var attempt = 0; attempt < 2; attempt++)
+            {
+                // The temporary copy lands where every write fails with "no space left on device".
+                File.CreateSymbolicLink(preferences.FilePath + ".tmp", "/dev/full");
+                preferences.SetInt("CoinAmount", 41 + attempt);
+                preferences.Flush();
+                Assert.Equal(good, File.ReadAllText(preferences.FilePath));
+            }
+
+            Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains(preferences.FilePath, error.ToString(), StringComparison.Ordinal);
+            preferences.Flush();
+            Assert.Equal(42, new Preferences(folder, log).GetInt("CoinAmount"));
+            Assert.Equal([Preferences.FileName], Directory.GetFiles(folder).Select(Path.GetFileName));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("permissions")]
+    [InlineData("input/output")]
+    public void A_file_that_cannot_be_read_is_left_in_place_and_nothing_overwrites_it_in_that_run(string kind)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tessera-prefs-" + Guid.NewGuid().ToString("N"));
+        using var log = new Log(null, console: false, null, new StringWriter());
+        try
+        {
+            var first = new Preferences(folder, log);
+            first.SetInt("CoinAmount", 250);
+            first.SetString("SelectedSkin", "Stone");
+            first.Flush();
+            var intact = File.ReadAllText(first.FilePath);
+
+            // Tests run as root, where no permission stops a read; the reader stands in for the failing one.
+            Exception failure = kind == "permissions" ? new UnauthorizedAccessException("Access to the path is denied.") : new IOException("Input/output error");
+            var unreadable = new Preferences(folder, log, _ => throw failure);
+
+            Assert.Equal(0, unreadable.GetInt("CoinAmount"));
+            Assert.True(log.Contains("cannot be read", LogLevel.Error));
+            Assert.False(log.Contains("damaged"));
+            unreadable.SetInt("CoinAmount", 5);
+            unreadable.Flush();
+            unreadable.Flush();
+
+            Assert.Equal(intact, File.ReadAllText(first.FilePath));
+            Assert.Equal([Preferences.FileName], Directory.GetFiles(folder).Select(Path.GetFileName));
+            Assert.Equal((250, "Stone"), (new Preferences(folder, log).GetInt("CoinAmount"), new Preferences(folder, log).GetString("SelectedSkin")));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_file_whose_every_read_fails_on_disk_is_neither_kept_aside_nor_replaced()
+    {
+        using var host = new HeadlessHost();
+        var path = Path.Combine(host.DataFolder, Preferences.FileName);
+        // A regular file for every check, yet each read of it fails with an input/output error.
+        File.CreateSymbolicLink(path, "/proc/self/mem");
+
+        host.Restart();
+        host.Preferences.SetInt("CoinAmount", 7);
+        host.Preferences.Flush();
+
+        Assert.Equal("/proc/self/mem", new FileInfo(path).LinkTarget);
+        Assert.Equal([Preferences.FileName], FilesIn(host));
+        Assert.True(host.Log.Contains("cannot be read", LogLevel.Error));
+    }
 }

@@ -37,6 +37,11 @@ public sealed class AssetTests
         { "Skins/default.json", "\"#EE4B56\"", "\"red\"", "activeSquareTexture[0].color" },
         { "Skins/default.json", "\"type\": 0", "\"type\": 5", "type" },
         { "Skins/default.json", "\"DEFAULT\"", "\"CLASSIC\"", "squareTextureDatas" },
+        { "Shapes/square2.json", "\"XX\"\n", "\"X\\uD800\"\n", "board[1]" },
+        { "Shapes/square2.json", "\"XX\"\n", "\"XXX\"\n", "board[1]" },
+        { "Shapes/continue.json", "\"rows\"", "\"rows\\uDC00\"", "" },
+        { "Skins/default.json", "\"Default\"", "\"\\uDC00Default\"", "skinName" },
+        { "Skins/default.json", "\"#EE4B56\"", "\"#EE4B56\\uD800\"", "activeSquareTexture[0].color" },
     };
 
     [Theory]
@@ -64,27 +69,33 @@ public sealed class AssetTests
         }
     }
 
-    public static TheoryData<string, bool[][]> LongerShapes => new()
+    public static TheoryData<string, string?> MisfitShapes => new()
     {
-        // asset text, cells read
-        { """{"columns":1,"rows":1,"color":5,"board":["XX","X"]}""", [[true, true], [true]] },
-        // A row past "rows" is never laid out, so it may be shorter than "columns".
-        { """{"columns":2,"rows":1,"color":5,"board":["XX.","X"]}""", [[true, true, false], [true]] },
+        // asset text, field named in the message
+        { """{"columns":1,"rows":1,"color":5,"board":["XX"]}""", "board[0]" },
+        { """{"columns":1,"rows":1,"color":5,"board":["X","X"]}""", "board" },
+        { """{"columns":2,"rows":1,"color":5,"board":["XX."]}""", "board[0]" },
+        // Even empty cells outside the grid are refused: the file does not say what its author meant.
+        { """{"columns":2,"rows":1,"color":5,"board":["XX",".."]}""", "board" },
+        { """{"columns":2,"rows":2,"color":5,"board":["..",".."]}""", "board" },
+        { """{"columns":0,"rows":0,"color":5,"board":[]}""", "board" },
+        { """{"columns":1,"rows":1,"color":5,"board":["\uD800"]}""", "board[0]" },
+        { """{"columns":1,"rows":1,"color":5,"board":["X"],"no\uDC00te":1}""", null },
     };
 
     [Theory]
-    [MemberData(nameof(LongerShapes))]
-    public void Rows_and_texts_longer_than_the_shape_are_kept_as_authored(string asset, bool[][] cells)
+    [MemberData(nameof(MisfitShapes))]
+    public void A_shape_whose_cells_do_not_fill_exactly_rows_by_columns_is_refused(string asset, string? field)
     {
         var folder = CopyAssets();
         try
         {
             File.WriteAllText(Path.Combine(folder, "Shapes/single.json"), asset);
 
-            var shape = ShapeAssetReader.ReadShape(folder, "Shapes/single.json");
+            // A cell outside the grid counts as a square that can never land: the tray would never refill.
+            var failure = Assert.Throws<AssetException>(() => ShapeAssetReader.ReadShape(folder, "Shapes/single.json"));
 
-            Assert.Equal(Config.SqaureColor.Yellow, shape.color);
-            Assert.Equal(cells, shape.board.Select(row => row.column));
+            Assert.Equal(("Shapes/single.json", field), (failure.File, failure.Field));
         }
         finally
         {

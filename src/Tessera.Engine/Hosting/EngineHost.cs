@@ -30,6 +30,7 @@ public sealed class EngineHost : IDisposable
         App = options.App;
         Directory.CreateDirectory(App.DataFolder);
         Log = new Log(Path.Combine(App.DataFolder, LogFileName), options.LogToConsole);
+        PersistentData.Use(App.DataFolder, Log);
         MainThread = new MainThreadContext(Log.Unhandled);
         SynchronizationContext.SetSynchronizationContext(MainThread);
         Random = new GameRandom(options.RandomSeed);

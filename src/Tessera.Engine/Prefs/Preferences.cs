@@ -5,23 +5,36 @@ namespace Tessera.Engine.Prefs;
 
 /// <summary>
 /// Local key-value preferences: 32-bit integers and strings, kept in memory until <see cref="Flush"/>.
-/// One JSON file in the data folder, written atomically. A damaged or unreadable file is logged, kept
-/// aside under another name and replaced by defaults: the game never stops for it.
+/// One JSON file in the data folder, written atomically. A file that was read but does not parse is
+/// damaged: it is logged, kept aside under another name and replaced by defaults. A file that cannot be
+/// read at all (permissions, an input/output error) may well be intact: it is logged and left in place,
+/// defaults are used, and nothing overwrites it in that run. The game never stops for either.
 /// </summary>
 public sealed class Preferences
 {
     public const string FileName = "preferences.json";
 
+    private const string WriteSource = "preferences";
+
     private readonly string _path;
     private readonly Log _log;
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
+    private readonly Func<string, byte[]> _readFile;
     private bool _dirty;
+    private bool _leftUnread;
 
     public Preferences(string dataFolder, Log log)
+        : this(dataFolder, log, File.ReadAllBytes)
+    {
+    }
+
+    /// <param name="readFile">Reads the whole file; a seam for read failures that cannot be staged on disk.</param>
+    internal Preferences(string dataFolder, Log log, Func<string, byte[]> readFile)
     {
         _path = Path.Combine(dataFolder, FileName);
         _log = log;
+        _readFile = readFile;
         Load();
     }
 
@@ -53,6 +66,13 @@ public sealed class Preferences
     /// <summary>Writes the values to disk: temporary file, flushed, then renamed over the old one.</summary>
     public void Flush()
     {
+        if (_leftUnread)
+        {
+            // Its values were never seen, so writing ours over it could only lose the player's.
+            _log.WriteFailed(WriteSource, $"Preferences could not be written to '{_path}': the file could not be read at start, so it is left as it is in this run.");
+            return;
+        }
+
         if (!_dirty && File.Exists(_path))
         {
             return;
@@ -71,10 +91,12 @@ public sealed class Preferences
 
             File.Move(temporary, _path, overwrite: true);
             _dirty = false;
+            _log.WriteSucceeded(WriteSource);
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"Preferences could not be written to '{_path}': {failure.Message}");
+            // The old file is untouched: only a whole temporary file ever replaces it.
+            _log.WriteFailed(WriteSource, $"Preferences could not be written to '{_path}': {failure.Message}");
             TryDelete(temporary);
         }
     }
@@ -86,10 +108,25 @@ public sealed class Preferences
             return;
         }
 
+        byte[] content;
         try
         {
-            using var stream = File.OpenRead(_path);
-            var document = JsonSerializer.Deserialize(stream, PreferenceJson.Default.PreferenceFile)
+            content = _readFile(_path);
+        }
+        catch (Exception failure) when (failure is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return;
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            _leftUnread = true;
+            _log.Error($"Preferences file '{_path}' cannot be read ({failure.Message}); defaults are used in this run and the file is left as it is.");
+            return;
+        }
+
+        try
+        {
+            var document = JsonSerializer.Deserialize(content, PreferenceJson.Default.PreferenceFile)
                 ?? throw new JsonException("The file holds no preferences.");
             foreach (var (key, value) in document.Ints ?? [])
             {
@@ -101,7 +138,7 @@ public sealed class Preferences
                 _strings[key] = value ?? throw new JsonException($"Preference '{key}' has no value.");
             }
         }
-        catch (Exception failure) when (failure is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception failure) when (failure is JsonException or NotSupportedException)
         {
             _ints.Clear();
             _strings.Clear();

@@ -28,7 +28,7 @@ internal sealed class AssetJson
         {
             text = System.IO.File.ReadAllText(path);
         }
-        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new AssetException(file, null, $"the file cannot be read ({failure.Message}).", failure);
         }
@@ -49,10 +49,52 @@ internal sealed class AssetJson
             throw new AssetException(file, null, "the file must hold one JSON object.");
         }
 
-        return new AssetJson(file, root);
+        var json = new AssetJson(file, root);
+        json.CheckTexts(root, null);
+        return json;
     }
 
-    public AssetException Fail(string field, string problem) => new(File, field, problem);
+    /// <summary>
+    /// JSON can escape half of a surrogate pair, which no .NET text can hold; such a name or text is refused
+    /// here, once, so that no later read of the document can fail outside these messages.
+    /// </summary>
+    private void CheckTexts(JsonElement element, string? path)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var property in element.EnumerateObject())
+                {
+                    string name;
+                    try
+                    {
+                        name = property.Name;
+                    }
+                    catch (InvalidOperationException)
+                    {
+                        throw Fail(path, "holds a field name that is not valid Unicode (an unpaired surrogate).");
+                    }
+
+                    CheckTexts(property.Value, path is null ? name : $"{path}.{name}");
+                }
+
+                break;
+            case JsonValueKind.Array:
+                var index = 0;
+                foreach (var item in element.EnumerateArray())
+                {
+                    CheckTexts(item, $"{path}[{index}]");
+                    index++;
+                }
+
+                break;
+            case JsonValueKind.String:
+                Text(element, path);
+                break;
+        }
+    }
+
+    public AssetException Fail(string? field, string problem) => new(File, field, problem);
 
     public JsonElement Required(JsonElement owner, string name, string path)
     {
@@ -94,7 +136,20 @@ internal sealed class AssetJson
             throw Fail(path, $"must be a text, not {Describe(value)}.");
         }
 
-        return value.GetString()!;
+        return Text(value, path);
+    }
+
+    /// <summary>The text of a JSON string; JSON can escape half of a surrogate pair, which no .NET text can hold.</summary>
+    public string Text(JsonElement value, string? path)
+    {
+        try
+        {
+            return value.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            throw Fail(path, $"holds {value.GetRawText()}, which is not valid Unicode (an unpaired surrogate).");
+        }
     }
 
     public JsonElement Array(JsonElement owner, string name, string path)
@@ -121,7 +176,8 @@ internal sealed class AssetJson
 
     public static string Describe(JsonElement value) => value.ValueKind switch
     {
-        JsonValueKind.String => $"the text \"{value.GetString()}\"",
+        // The raw form, escapes and all: it always converts, even when the text itself would not.
+        JsonValueKind.String => $"the text {value.GetRawText()}",
         JsonValueKind.Number => $"the number {value.GetRawText()}",
         JsonValueKind.True or JsonValueKind.False => value.GetRawText(),
         JsonValueKind.Array => "a list",

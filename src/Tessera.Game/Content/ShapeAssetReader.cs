@@ -6,8 +6,9 @@ namespace Tessera.Game.Content;
 
 /// <summary>
 /// Reads the shape assets. A shape file holds "columns", "rows", "color" (1 Red to 7 Purple) and "board",
-/// one text per row, top row first, "X" for a square and "." for an empty cell. Rows and texts longer than
-/// "rows" and "columns" are kept as authored.
+/// one text per row, top row first, "X" for a square and "." for an empty cell. The board holds exactly "rows"
+/// texts of exactly "columns" cells and at least one square: a cell outside the grid would count as a square
+/// that can never land, so a tray holding that shape could never be refilled or lost.
 /// </summary>
 internal static class ShapeAssetReader
 {
@@ -53,7 +54,7 @@ internal static class ShapeAssetReader
 
         shape.color = (Config.SqaureColor)color;
         var board = json.Array(root, "board", "board");
-        if (board.GetArrayLength() < shape.rows)
+        if (board.GetArrayLength() != shape.rows)
         {
             throw json.Fail("board", $"holds {board.GetArrayLength()} rows but \"rows\" is {shape.rows}.");
         }
@@ -68,9 +69,8 @@ internal static class ShapeAssetReader
                 throw json.Fail(path, $"must be a text of \"X\" and \".\", not {AssetJson.Describe(line)}.");
             }
 
-            var cells = line.GetString()!;
-            // Rows past "rows" are only counted, never laid out, so any length is legal there.
-            if (r < shape.rows && cells.Length < shape.columns)
+            var cells = json.Text(line, path);
+            if (cells.Length != shape.columns)
             {
                 throw json.Fail(path, $"holds {cells.Length} cells but \"columns\" is {shape.columns}.");
             }
@@ -90,6 +90,11 @@ internal static class ShapeAssetReader
             r++;
         }
 
+        if (!rows.Exists(row => row.column.Contains(true)))
+        {
+            throw json.Fail("board", "holds no square (\"X\"); a shape needs at least one.");
+        }
+
         shape.board = [.. rows];
         return shape;
     }
@@ -107,11 +112,11 @@ internal static class ShapeAssetReader
 
     private static string FileName(AssetJson catalogue, JsonElement entry, string path)
     {
-        if (entry.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(entry.GetString()))
+        if (entry.ValueKind != JsonValueKind.String || catalogue.Text(entry, path) is not { } name || string.IsNullOrWhiteSpace(name))
         {
             throw catalogue.Fail(path, $"must be the name of a shape file, not {AssetJson.Describe(entry)}.");
         }
 
-        return "Shapes/" + entry.GetString();
+        return "Shapes/" + name;
     }
 }

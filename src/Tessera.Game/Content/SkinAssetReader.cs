@@ -23,12 +23,13 @@ internal static class SkinAssetReader
         var index = 0;
         foreach (var entry in list.EnumerateArray())
         {
-            if (entry.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(entry.GetString()))
+            var path = $"squareTextureDatas[{index}]";
+            if (entry.ValueKind != JsonValueKind.String || catalogue.Text(entry, path) is not { } name || string.IsNullOrWhiteSpace(name))
             {
-                throw catalogue.Fail($"squareTextureDatas[{index}]", $"must be the name of a skin file, not {AssetJson.Describe(entry)}.");
+                throw catalogue.Fail(path, $"must be the name of a skin file, not {AssetJson.Describe(entry)}.");
             }
 
-            skins.Add(ReadSkin(assetsFolder, "Skins/" + entry.GetString()));
+            skins.Add(ReadSkin(assetsFolder, "Skins/" + name));
             index++;
         }
 

@@ -141,6 +141,99 @@ public sealed class BinaryDataStreamTests
         Assert.All(failures, entry => Assert.Equal(LogLevel.Info, entry.Level));
     }
 
+    [Fact]
+    public void Damaged_bytes_and_length_fields_give_a_failed_read_never_another_failure()
+    {
+        using var host = new HeadlessHost();
+        BinaryDataStream.Save(new SaveSample { Name = "a name", Letter = 'x', Best = new BestScoreData { score = 3 } }, "slot");
+        var path = Path.Combine(host.DataFolder, "saves", "slot.dat");
+        var original = File.ReadAllBytes(path);
+        var lengthAt = original.AsSpan().IndexOf("a name"u8) - 1;
+        var random = new Random(104);
+        var damaged = new List<byte[]>
+        {
+            // The name's length prefix made negative, then far past the end of the file.
+            Spliced(original, lengthAt, 0x80, 0x80, 0x80, 0x80, 0x08),
+            Spliced(original, lengthAt, 0xFF, 0xFF, 0xFF, 0xFF, 0x07),
+            Spliced(original, lengthAt, 0xF0),
+            original[..^3],
+        };
+        for (var i = 0; i < 600; i++)
+        {
+            var bytes = (byte[])original.Clone();
+            for (var flips = random.Next(1, 4); flips > 0; flips--)
+            {
+                bytes[random.Next(bytes.Length)] = (byte)random.Next(256);
+            }
+
+            damaged.Add(random.Next(4) == 0 ? bytes[..random.Next(bytes.Length)] : bytes);
+        }
+
+        var failures = 0;
+        foreach (var bytes in damaged)
+        {
+            File.WriteAllBytes(path, bytes);
+            var before = host.Log.Entries.Count(entry => entry.Message.StartsWith("Read failed. Error: ", StringComparison.Ordinal));
+            try
+            {
+                if (BinaryDataStream.Read<SaveSample>("slot") is null)
+                {
+                    Assert.Equal(before + 1, host.Log.Entries.Count(entry => entry.Message.StartsWith("Read failed. Error: ", StringComparison.Ordinal)));
+                    failures++;
+                }
+            }
+            catch (InvalidCastException)
+            {
+                // A well-formed object of another shape: the caller asked for the wrong type.
+            }
+        }
+
+        Assert.True(failures >= 3);
+    }
+
+    [Fact]
+    public void A_save_that_fails_part_way_leaves_the_old_file_whole()
+    {
+        using var host = new HeadlessHost();
+        BinaryDataStream.Save(new SaveSample { Name = "old", Letter = 'o' }, "slot");
+        var path = Path.Combine(host.DataFolder, "saves", "slot.dat");
+        var old = File.ReadAllBytes(path);
+
+        // Half of a surrogate pair is no character the format can hold; the text field is written before it.
+        BinaryDataStream.Save(new SaveSample { Name = "new", Letter = '\uD800' }, "slot");
+        BinaryDataStream.Save(new SaveSample { Name = "new \uDC00" }, "slot");
+
+        Assert.Equal(2, host.Log.Entries.Count(entry => entry.Message.StartsWith("Save failed. Error: ", StringComparison.Ordinal)));
+        Assert.Equal(old, File.ReadAllBytes(path));
+
+        // A full disk: the temporary copy is written where every write fails with "no space left".
+        File.CreateSymbolicLink(path + ".tmp", "/dev/full");
+        Assert.ThrowsAny<IOException>(() => BinaryDataStream.Save(new SaveSample { Name = "new" }, "slot"));
+
+        Assert.Equal(old, File.ReadAllBytes(path));
+        Assert.Equal(["slot.dat"], Directory.GetFiles(Path.GetDirectoryName(path)!).Select(Path.GetFileName));
+        Assert.Equal("old", BinaryDataStream.Read<SaveSample>("slot")!.Name);
+    }
+
+    [Theory]
+    [InlineData("../outside")]
+    [InlineData("..")]
+    [InlineData("sub/slot")]
+    [InlineData("sub\\slot")]
+    [InlineData("/tmp/slot")]
+    [InlineData("a\0b")]
+    public void A_name_that_would_reach_outside_the_store_is_refused(string name)
+    {
+        using var host = new HeadlessHost();
+
+        Assert.Throws<ArgumentException>(() => BinaryDataStream.Save(new BestScoreData { score = 1 }, name));
+        Assert.Throws<ArgumentException>(() => BinaryDataStream.Exist(name));
+        Assert.Throws<ArgumentException>(() => BinaryDataStream.Read<BestScoreData>(name));
+        Assert.Equal([EngineHost.LogFileName], Directory.GetFileSystemEntries(host.DataFolder).Select(Path.GetFileName));
+    }
+
+    private static byte[] Spliced(byte[] bytes, int at, params byte[] replacement) => [.. bytes[..at], .. replacement, .. bytes[(at + 1)..]];
+
     private sealed class NotMarked
     {
         public int Value = 1;

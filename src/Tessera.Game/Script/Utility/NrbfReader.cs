@@ -23,7 +23,9 @@ internal static class NrbfReader
         {
             root = NrbfDecoder.Decode(stream, leaveOpen: true);
         }
-        catch (Exception failure) when (failure is EndOfStreamException or NotSupportedException or System.Text.DecoderFallbackException or FormatException)
+        // A damaged length field surfaces as an IOException from the decoder's own reader (a negative string
+        // length, a record running past the end); it is damage like any other, not a failing disk.
+        catch (Exception failure) when (failure is IOException or NotSupportedException or System.Text.DecoderFallbackException or FormatException)
         {
             throw new SerializationException(failure.Message, failure);
         }

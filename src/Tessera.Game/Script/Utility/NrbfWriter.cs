@@ -35,7 +35,8 @@ internal static class NrbfWriter
 
         // The whole record is built first, so a type that cannot be written leaves nothing half-written.
         using var buffer = new MemoryStream();
-        using (var writer = new BinaryWriter(buffer, new UTF8Encoding(false), leaveOpen: true))
+        // Strict UTF-8: a text holding half of a surrogate pair fails instead of being stored altered.
+        using (var writer = new BinaryWriter(buffer, new UTF8Encoding(false, throwOnInvalidBytes: true), leaveOpen: true))
         {
             var state = new State(writer);
             writer.Write(SerializedStreamHeader);
@@ -43,7 +44,15 @@ internal static class NrbfWriter
             writer.Write(-1); // header id
             writer.Write(1); // major version
             writer.Write(0); // minor version
-            WriteRoot(state, graph);
+            try
+            {
+                WriteRoot(state, graph);
+            }
+            catch (EncoderFallbackException failure)
+            {
+                throw new SerializationException($"A text holds half of a surrogate pair, which the format cannot hold ({failure.Message}).", failure);
+            }
+
             writer.Write(MessageEnd);
         }
 
@@ -223,6 +232,7 @@ internal static class NrbfWriter
         {
             case bool v: w.Write(v); break;
             case byte v: w.Write(v); break;
+            case char v when char.IsSurrogate(v): throw new SerializationException($"The character U+{(int)v:X4} is half of a surrogate pair, which the format cannot hold alone.");
             case char v: w.Write(v); break;
             case double v: w.Write(v); break;
             case short v: w.Write(v); break;
