@@ -20,17 +20,19 @@ internal sealed class RecordingListener(List<string> log, string name = "", int 
 
     public List<AdTransaction> Transactions { get; } = [];
 
+    public List<AdsError> Errors { get; } = [];
+
     public void OnInitialisationComplete(InitialisationResult result)
     {
         LastInitialisation = result;
         Write("InitialisationComplete");
     }
 
-    public void OnInitialisationFail(AdsError error) => Write($"InitialisationFail {error}");
+    public void OnInitialisationFail(AdsError error) => Fail(error, $"InitialisationFail {error}");
 
     public void OnLoadAdComplete(string placementId, LoadResult result) => Write($"LoadComplete {placementId}");
 
-    public void OnLoadAdFail(string placementId, AdsError error) => Write($"LoadFail {placementId} {error.Kind}");
+    public void OnLoadAdFail(string placementId, AdsError error) => Fail(error, $"LoadFail {placementId} {error.Kind}");
 
     public void OnShowAdStart(string placementId) => Write($"ShowStart {placementId}");
 
@@ -38,7 +40,7 @@ internal sealed class RecordingListener(List<string> log, string name = "", int 
 
     public void OnShowAdComplete(string placementId, ShowResult result) => Write($"ShowComplete {placementId} {result}");
 
-    public void OnShowAdFail(string placementId, AdsError error) => Write($"ShowFail {placementId} {error.Kind}");
+    public void OnShowAdFail(string placementId, AdsError error) => Fail(error, $"ShowFail {placementId} {error.Kind}");
 
     public void OnAdImpressionRecorded(string placementId) => Write($"Impression {placementId}");
 
@@ -46,6 +48,12 @@ internal sealed class RecordingListener(List<string> log, string name = "", int 
     {
         Transactions.Add(transaction);
         Write($"Paid {placementId}");
+    }
+
+    private void Fail(AdsError error, string line)
+    {
+        Errors.Add(error);
+        Write(line);
     }
 
     private void Write(string line)
