@@ -199,8 +199,6 @@ public sealed class AdsKit
         var show = ++_shows;
         placement.State = PlacementState.Showing;
         placement.CurrentShow = show;
-        var transaction = new AdTransaction(
-            $"{placementId}-{++_transactions}", placementId, placement.Settings.Kind == AdKind.Banner ? BannerRate : RewardedRate, RateCurrency);
 
         // Posted before the presenter runs, so a presenter that reports at once still reports after the start.
         Post(failures =>
@@ -212,6 +210,8 @@ public sealed class AdsKit
 
             Notify(l => l.OnShowAdStart(placementId), failures);
             Notify(l => l.OnAdImpressionRecorded(placementId), failures);
+            var transaction = new AdTransaction(
+                $"{placementId}-{++_transactions}", placementId, placement.Settings.Kind == AdKind.Banner ? BannerRate : RewardedRate, RateCurrency);
             Notify(l => l.OnAdPaid(placementId, transaction), failures);
         });
 

@@ -22,7 +22,7 @@ internal sealed class TestAds
         }
         """;
 
-    public TestAds(IAdPresenter? presenter = null, string settingsJson = SettingsJson)
+    public TestAds(IAdPresenter? presenter = null, AdsSettings? settings = null)
     {
         Headless = new HeadlessAdPresenter(Time);
         Presenter = presenter ?? Headless;
@@ -30,7 +30,7 @@ internal sealed class TestAds
         SynchronizationContext.SetSynchronizationContext(Main);
         try
         {
-            Kit = new AdsKit(AdsSettings.Parse(settingsJson), Presenter, Time);
+            Kit = new AdsKit(settings ?? AdsSettings.Parse(SettingsJson), Presenter, Time);
         }
         finally
         {
