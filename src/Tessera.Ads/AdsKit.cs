@@ -23,6 +23,9 @@ public sealed class AdsKit
     private readonly Dictionary<string, Placement> _placements = new(StringComparer.Ordinal);
     private readonly List<IAdsListener> _listeners = [];
 
+    // Loads asked for while the initialisation is under way; they start once it succeeds.
+    private readonly List<Placement> _loadsAfterInitialisation = [];
+
     // Pending timers are held here: an unreferenced system timer may be collected before it fires.
     private readonly HashSet<ITimer> _timers = [];
     private PendingOperation? _initialisation;
@@ -30,6 +33,12 @@ public sealed class AdsKit
     private Placement? _coveringWindow;
     private long _shows;
     private long _transactions;
+
+    /// <summary>A kit on the built-in settings (Config/ads.json).</summary>
+    public AdsKit(IAdPresenter presenter, TimeProvider time)
+        : this(AdsSettings.LoadDefault(), presenter, time)
+    {
+    }
 
     public AdsKit(AdsSettings settings, IAdPresenter presenter, TimeProvider time)
     {
@@ -64,7 +73,7 @@ public sealed class AdsKit
     /// operation and through <see cref="IAdsListener.OnInitialisationComplete"/>, failure through the operation
     /// and <see cref="IAdsListener.OnInitialisationFail"/>. While the kit is initialised or initialising, nothing
     /// new starts: the operation of that initialisation is returned (its provider stays). After a failure a
-    /// new call tries again.
+    /// new call tries again. Loads asked for meanwhile start after a success and fail after a failure.
     /// </summary>
     public PendingOperation Initialise(ConsentFormProvider? consentFormProvider)
     {
@@ -84,12 +93,23 @@ public sealed class AdsKit
                 operation.Complete(null, failures);
                 var result = new InitialisationResult(consentFormProvider);
                 Notify(l => l.OnInitialisationComplete(result), failures);
+                foreach (var placement in TakeLoadsAfterInitialisation())
+                {
+                    StartLoad(placement);
+                }
             }
             else
             {
                 var failure = new AdsError(AdsErrorKind.InitialisationFailed, error);
                 operation.Complete(failure, failures);
                 Notify(l => l.OnInitialisationFail(failure), failures);
+                foreach (var placement in TakeLoadsAfterInitialisation())
+                {
+                    placement.State = PlacementState.NotLoaded;
+                    var id = placement.Settings.Name;
+                    var refusal = new AdsError(AdsErrorKind.NotInitialised, $"The ads kit failed to initialise, so '{id}' was not loaded.");
+                    Notify(l => l.OnLoadAdFail(id, refusal), failures);
+                }
             }
         });
         return operation;
@@ -126,7 +146,8 @@ public sealed class AdsKit
     /// <summary>
     /// Loads a placement; after its load delay it is ready to show (<see cref="IAdsListener.OnLoadAdComplete"/>)
     /// or the load fails (<see cref="IAdsListener.OnLoadAdFail"/>). A placement that is loading answers once,
-    /// when that load ends; one that is ready answers at once; one that is showing fails.
+    /// when that load ends; one that is ready answers at once; one that is showing fails. While the kit is
+    /// initialising, the placement is loading and its load starts when the initialisation succeeds.
     /// </summary>
     public void Load(string placementId)
     {
@@ -137,7 +158,7 @@ public sealed class AdsKit
             return;
         }
 
-        if (!_initialised)
+        if (!IsInitialisedOrInitialising)
         {
             PostLoadFail(placementId, NotInitialised());
             return;
@@ -155,6 +176,19 @@ public sealed class AdsKit
                 return;
         }
 
+        if (!_initialised)
+        {
+            placement.State = PlacementState.Loading;
+            _loadsAfterInitialisation.Add(placement);
+            return;
+        }
+
+        StartLoad(placement);
+    }
+
+    private void StartLoad(Placement placement)
+    {
+        var placementId = placement.Settings.Name;
         placement.State = PlacementState.Loading;
         Faults.LoadErrors.TryGetValue(placementId, out var error);
         After(Faults.LoadDelay ?? placement.Settings.LoadDelay, failures =>
@@ -260,6 +294,13 @@ public sealed class AdsKit
 
         EndShow(placement, PlacementState.ReadyToShow);
         _presenter.HideBanner(placementId);
+    }
+
+    private Placement[] TakeLoadsAfterInitialisation()
+    {
+        var waiting = _loadsAfterInitialisation.ToArray();
+        _loadsAfterInitialisation.Clear();
+        return waiting;
     }
 
     private AdsError? RefuseShow(Placement placement)

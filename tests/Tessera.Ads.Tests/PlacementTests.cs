@@ -164,6 +164,33 @@ public class PlacementTests
         Assert.Equal(PlacementState.Showing, ads.Kit.GetPlacementState(TestAds.Banner));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_load_asked_for_while_initialising_starts_after_a_success_and_fails_after_a_failure(bool initialisationFails)
+    {
+        var ads = new TestAds();
+        ads.Kit.Faults.InitialisationError = initialisationFails ? "offline" : null;
+        ads.Kit.Initialise(null);
+
+        ads.Kit.Load(TestAds.Banner);
+        Assert.Equal(PlacementState.Loading, ads.Kit.GetPlacementState(TestAds.Banner));
+        ads.Run(0.5);
+        ads.Run(0.9);
+
+        if (initialisationFails)
+        {
+            Assert.Equal(["InitialisationFail InitialisationFailed: offline", "LoadFail Banner NotInitialised"], ads.Log);
+            Assert.Equal(PlacementState.NotLoaded, ads.Kit.GetPlacementState(TestAds.Banner));
+            return;
+        }
+
+        // The load delay counts from the end of the initialisation.
+        Assert.Equal(["InitialisationComplete"], ads.Take());
+        ads.Run(0.1);
+        Assert.Equal(["LoadComplete Banner"], ads.Log);
+    }
+
     [Fact]
     public void An_injected_load_failure_holds_for_its_placement_until_removed()
     {
