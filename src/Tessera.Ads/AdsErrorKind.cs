@@ -1,0 +1,12 @@
+namespace Tessera.Ads;
+
+public enum AdsErrorKind
+{
+    InitialisationFailed,
+    NotInitialised,
+    UnknownPlacement,
+    NotReady,
+    AlreadyShowing,
+    LoadFailed,
+    ShowFailed,
+}
