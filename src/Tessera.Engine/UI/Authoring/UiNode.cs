@@ -113,7 +113,7 @@ public sealed class UiNode
         button.AddListener(onClick);
         var states = node.Object.Add<ButtonStates>();
         (states.Button, states.Face, states.Style) = (button, face, style);
-        node.Label("Label", text, style.Text).Transform.SetInset(style.Text.Size / 4);
+        node.Label("Label", text, style.Text).Transform.SetInset(style.Text.Size / 8);
         return button;
     }
 
