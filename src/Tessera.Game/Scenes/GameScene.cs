@@ -36,13 +36,17 @@ public static class GameScene
     public static readonly Vector3[] SlotPositions = [new(-330, -526, 0), new(0, -526, 0), new(330, -526, 0)];
     public const float TrayScale = 0.55f;
 
-    // Shape squares sit one board step apart so a dragged shape lines up with the board. The two trigger
-    // sizes add up to less than one step, so a shape square never touches two board squares: a release
-    // lands the shape on the squares nearest its own, as the highlight shows.
-    public const float ShapeTriggerSize = 45;
-    public const float BoardTriggerSize = 60;
+    // The board squares' trigger boxes tile the board (each covers its step, and the square after a block gap
+    // covers the gap too) and the shape squares' boxes are tiny, so each shape square touches the one board square
+    // it is over: a release lands on the squares the highlight shows.
+    public const float ShapeTriggerSize = 2;
 
-    public static readonly Vector2 DragOffset = new(0, 140);
+    /// <summary>
+    /// How far above the pointer a dragged shape's centre rides: far enough that the pointer stays below shapes
+    /// of up to three rows (their lower edge is 156 units below the centre), near enough that a shape dropped on
+    /// the board's bottom row leaves the pointer well inside the canvas.
+    /// </summary>
+    public static readonly Vector2 DragOffset = new(0, 200);
 
     public static GameScreen Build(Scene scene, GameContext context)
     {
@@ -97,6 +101,8 @@ public static class GameScene
         grid.sqaureScale = 1;
         grid.everySqaureOffset = SquareStep / SquareSize;
         grid.gridSqaure = BuildGridSquareTemplate(theme);
+        // After the board: it starts once the squares stand where the board put them.
+        board.Object.Add<BoardTriggerTiling>().board = grid;
         return grid;
     }
 
@@ -111,7 +117,7 @@ public static class GameScene
         script.hooverImage.Object.SetActive(false);
         script.activeImage.Object.SetActive(false);
         script.normalImages = [theme.EmptyCell];
-        square.Object.Add<BoxTrigger>().Size = new Vector2(BoardTriggerSize, BoardTriggerSize);
+        square.Object.Add<BoxTrigger>();
 
         // The pop: a short shrink, then the block hides at full size, ready to show whole next time.
         var pop = square.Object.Add<FeedbackPlayer>();
