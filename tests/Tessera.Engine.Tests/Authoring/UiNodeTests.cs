@@ -25,6 +25,12 @@ public sealed class UiNodeTests
         var list = page.ScrollList("List");
         var name = list.Items.TextEntry("Name", "Your name", height: 90);
         var volume = list.Items.Slider("Volume", 0, 10, 5, height: 40);
+        var skins = list.Items.Grid("Skins", new Vector2(300, 200), 3, spacing: 20);
+        for (var i = 0; i < 4; i++)
+        {
+            skins.Image($"Skin{i}", null);
+        }
+
         for (var i = 0; i < 20; i++)
         {
             list.Items.Label($"Row{i}", $"Row {i}", s_theme.Body, height: 100);
@@ -62,6 +68,11 @@ public sealed class UiNodeTests
         // Its items stack from its top, as wide as the list.
         Assert.Equal(new WorldRect(30, 1680, 1020, 90), Rect(screen.Name));
         Assert.Equal(1680 - 12 - 40, Rect(screen.Volume).Y);
+        // A grid grows to hold its cells, and the rows after it start below it.
+        var skins = screen.List.Items.Object.FindChild("Skins")!;
+        Assert.Equal(new WorldRect(30 + 320, 1628 - 12 - 200, 300, 200), skins.FindChild("Skin1")!.Transform.WorldRect);
+        Assert.Equal(1628 - 12 - 420, skins.Transform.WorldRect.Y);
+        Assert.Equal(skins.Transform.WorldRect.Y - 12 - 100, screen.List.Items.Object.FindChild("Row0")!.Transform.WorldRect.Y);
         Assert.Equal(s_theme.Body.Size, screen.List.Items.Object.FindChild("Row0")!.Get<Label>().FontSize);
     }
 

@@ -197,19 +197,24 @@ public sealed class UiNode
         return this;
     }
 
-    /// <summary>Runs every layout below this rectangle now, parents before children, so the screen is placed before
-    /// anything reads a position from it.</summary>
+    /// <summary>
+    /// Runs every layout below this rectangle now, so the screen is placed before anything reads a position from it:
+    /// containers size their children from the top down, then lists and grids that grow to hold their items are
+    /// fitted from the bottom up, and the containers place the fitted sizes once more.
+    /// </summary>
     public UiNode Arrange()
     {
-        Arrange(Object);
+        Arrange(Object, fitting: false);
+        Fit(Object);
+        Arrange(Object, fitting: false);
         return this;
     }
 
-    private static void Arrange(SceneObject node)
+    private static void Arrange(SceneObject node, bool fitting)
     {
         foreach (var component in node.ComponentList)
         {
-            if (component is Layout { Enabled: true } layout)
+            if (component is Layout { Enabled: true } layout && (fitting || layout is LinearLayout))
             {
                 layout.Arrange();
             }
@@ -217,7 +222,24 @@ public sealed class UiNode
 
         foreach (var child in node.ChildList)
         {
-            Arrange(child);
+            Arrange(child, fitting);
+        }
+    }
+
+    // Lists and grids take their height from their items, so the deepest go first.
+    private static void Fit(SceneObject node)
+    {
+        foreach (var child in node.ChildList)
+        {
+            Fit(child);
+        }
+
+        foreach (var component in node.ComponentList)
+        {
+            if (component is Layout { Enabled: true } layout and not LinearLayout)
+            {
+                layout.Arrange();
+            }
         }
     }
 
