@@ -12,11 +12,14 @@ public sealed class BoardFeelTests
     private static readonly Vector2 CanvasCentre = new(540, 960);
 
     [Fact]
-    public void The_page_puts_the_board_and_the_slots_where_the_scene_says()
+    public void The_page_puts_the_board_the_slots_and_the_effects_where_the_scene_says()
     {
         using var table = new GameTable();
         var board = table.Screen.Board.Transform.Position;
         Assert.Equal(CanvasCentre + GameScene.BoardCentre, new Vector2(board.X, board.Y));
+        // Praise and coins appear over the board's middle.
+        Assert.Equal(board, table.Screen.Hud.Praise.Transform.Position);
+        Assert.Equal(new Vector3(GameScene.BoardCentre, 0), table.Screen.Hud.Coins.CoinPrefab!.Transform.LocalPosition);
         for (var i = 0; i < table.Slots.Count; i++)
         {
             var slot = table.Host.Get($"Slot{i}").Transform.Position;

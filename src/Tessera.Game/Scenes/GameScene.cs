@@ -69,21 +69,21 @@ public static class GameScene
         var top = GameHud.BuildTopBar(page, theme, BoardSide);
         var score = page.Label("Score", "0", theme.Score, height: 150);
         var board = BuildBoard(page, theme);
-        var (tray, slots) = BuildTraySlots(page, theme);
+        var (tray, slots) = BuildTray(page, theme);
         page.Spacer();
-        var developer = scene.Host.App.IsEditor ? page : null;
-        canvas.Arrange();
-
         var shapes = BuildShapes(canvas, slots, tray, context, skinHolder);
         board.shapeStorage = tray;
-        var hud = GameHud.Build(canvas, page, top, score, board.Object, context);
-        if (developer is not null)
+        var hud = GameHud.Build(canvas, page, top, score, context);
+        var popups = PopupStack.Create(canvas);
+        canvas.Arrange();
+
+        // What reads its place when it starts goes where the page put its part.
+        for (var i = 0; i < shapes.Count; i++)
         {
-            hud = hud with { DeveloperCommands = GameHud.BuildDeveloperStrip(developer, hud.Praise, theme) };
-            canvas.Arrange();
+            shapes[i].Transform.Position = slots[i].Transform.Position;
         }
 
-        var popups = PopupStack.Create(canvas);
+        GameHud.CentreOn(hud, board.Object, canvas);
         return new GameScreen(canvasObject, board, tray, shapes, hud, popups);
     }
 
@@ -129,16 +129,14 @@ public static class GameScene
         return square.Object;
     }
 
-    private static (ShapeStorage Tray, List<UiNode> Slots) BuildTraySlots(UiNode page, GameTheme theme)
+    private static (ShapeStorage Tray, List<UiNode> Slots) BuildTray(UiNode page, GameTheme theme)
     {
         var tray = page.Row("Tray", 1000, 380, spacing: 10, padding: 10).Face(theme.Surface, theme.CardRadius);
         var slots = new List<UiNode>();
         for (var i = 0; i < SlotPositions.Length; i++)
         {
             // A grab area over the whole slot, so small shapes are easy to pick up.
-            var slot = tray.Box($"Slot{i}", 320, 360).Face(Color.Clear);
-            slot.Object.Get<Image>().TakesPointer = true;
-            slots.Add(slot);
+            slots.Add(tray.Box($"Slot{i}", 320, 360).CatchesPointer());
         }
 
         return (tray.Object.Add<ShapeStorage>(), slots);
@@ -155,7 +153,6 @@ public static class GameScene
         {
             var shapeObject = layer.CreateChild($"Shape{i}");
             shapeObject.Transform.SizeOffset = Vector2.Zero;
-            shapeObject.Transform.Position = slots[i].Transform.Position;
             shapeObject.Transform.LocalScale = new Vector3(TrayScale, TrayScale, 1);
             var shape = shapeObject.Add<Shape>();
             shape.squareShapeImage = squareTemplate;

@@ -57,12 +57,14 @@ public static class GameHud
     }
 
     /// <summary>
-    /// Binds the HUD's components to its parts: the score displays, the praise popups over the board, the coin
-    /// spawner that flies coins from the board to the counter, and with the development switch the command strip.
+    /// Binds the HUD's components to its parts: the score displays, the praise popups, the coin spawner that flies
+    /// coins to the counter, and with the development switch the command strip at the end of the page. Place the
+    /// praise and the coins' start with <see cref="CentreOn"/> once the page is arranged.
     /// </summary>
-    public static HudParts Build(UiNode canvas, UiNode page, TopBar top, Label score, SceneObject board, GameContext context)
+    public static HudParts Build(UiNode canvas, UiNode page, TopBar top, Label score, GameContext context)
     {
         ArgumentNullException.ThrowIfNull(canvas);
+        ArgumentNullException.ThrowIfNull(page);
         ArgumentNullException.ThrowIfNull(top);
         ArgumentNullException.ThrowIfNull(context);
         var theme = context.Theme;
@@ -71,10 +73,7 @@ public static class GameHud
         var coins = top.CoinAmount.Object.Parent!.Add<CoinDisplayer>();
         (coins.coinText, coins.signIn) = (top.CoinAmount, context.SignIn);
 
-        var boardCentre = canvas.Transform.WorldToLocal(board.Transform.Position);
-        var praise = canvas.Box("PraisePopups", 900, 300);
-        praise.Transform.LocalPosition = boardCentre;
-        var popups = praise.Object.Add<PopupTextContainerScript>();
+        var popups = canvas.Box("PraisePopups", 900, 300).Object.Add<PopupTextContainerScript>();
         for (var i = 0; i < PraiseTexts.Length; i++)
         {
             popups.textPopupList.Add(BuildPraiseTemplate(PraiseTexts[i], theme.PraiseColors[i % theme.PraiseColors.Count], theme));
@@ -82,10 +81,23 @@ public static class GameHud
 
         // Coins fly above everything else, so they are created under the canvas after the HUD.
         var spawner = page.Object.Add<CoinSpawner>();
-        spawner.CoinPrefab = BuildCoinTemplate(theme, boardCentre);
+        spawner.CoinPrefab = BuildCoinTemplate(theme);
         spawner.mainCanvas = canvas.Object.Get<Canvas>();
         spawner.destination = top.CoinIcon.Object;
-        return new HudParts(score, top.BestScore, top.CoinAmount, top.CoinIcon, popups);
+
+        var developer = canvas.Object.Host?.App.IsEditor == true ? BuildDeveloperStrip(page, popups, theme) : null;
+        return new HudParts(score, top.BestScore, top.CoinAmount, top.CoinIcon, popups, spawner) { DeveloperCommands = developer };
+    }
+
+    /// <summary>Puts the praise popups and the coins' first appearance over the middle of <paramref name="target"/>.</summary>
+    public static void CentreOn(HudParts hud, SceneObject target, UiNode canvas)
+    {
+        ArgumentNullException.ThrowIfNull(hud);
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(canvas);
+        var centre = canvas.Transform.WorldToLocal(target.Transform.Position);
+        hud.Praise.Transform.LocalPosition = centre;
+        hud.Coins.CoinPrefab!.Transform.LocalPosition = centre;
     }
 
     /// <summary>Buttons for the developer commands, in one row.</summary>
@@ -104,11 +116,10 @@ public static class GameHud
     }
 
     /// <summary>The flying coin: it pops in around the board, flies to the counter in an arc and is destroyed there.</summary>
-    internal static SceneObject BuildCoinTemplate(GameTheme theme, Vector3 spawnAt)
+    internal static SceneObject BuildCoinTemplate(GameTheme theme)
     {
         var coin = new UiNode(EngineHost.CreateTemplate("Coin"), theme);
         coin.Transform.SizeOffset = Vector2.Zero;
-        coin.Transform.LocalPosition = spawnAt;
 
         var visual = coin.Image("Visual", theme.Coin, 72, 72).Object;
         var scatter = visual.Add<RandomDestinationPositionCoinPrefabScript>();
@@ -193,7 +204,7 @@ public static class GameHud
 public sealed record TopBar(Label BestScore, Label CoinAmount, Image CoinIcon);
 
 /// <summary>The HUD's parts, for the components and tests that bind to them.</summary>
-public sealed record HudParts(Label Score, Label BestScore, Label CoinAmount, Image CoinIcon, PopupTextContainerScript Praise)
+public sealed record HudParts(Label Score, Label BestScore, Label CoinAmount, Image CoinIcon, PopupTextContainerScript Praise, CoinSpawner Coins)
 {
     /// <summary>The developer command strip; only with the development switch.</summary>
     public SceneObject? DeveloperCommands { get; init; }
