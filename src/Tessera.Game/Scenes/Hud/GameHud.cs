@@ -168,7 +168,11 @@ public static class GameHud
         return popup.Object;
     }
 
-    /// <summary>The notice popup; its direct child "ErrorText" takes the notice, and it removes itself after a moment.</summary>
+    /// <summary>
+    /// The notice popup; its direct child "ErrorText" takes the notice, and it removes itself after a moment. Notices
+    /// stay off the popup stack: they block nothing below them, Escape does not close them, and each one is a copy
+    /// placed straight under the canvas tagged "MainCanvas".
+    /// </summary>
     internal static SceneObject BuildNoticeTemplate(GameTheme theme)
     {
         ArgumentNullException.ThrowIfNull(theme);
