@@ -33,7 +33,5 @@ catch (AssetException failure)
     return 2;
 }
 
-using (context)
-{
-    return new GameWindow(options, app, scenes, fontPath).Run();
-}
+using var services = context;
+return new GameWindow(options, app, scenes, fontPath).Run();
