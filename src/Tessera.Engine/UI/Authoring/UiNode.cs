@@ -190,13 +190,6 @@ public sealed class UiNode
         return this;
     }
 
-    /// <summary>Moves this rectangle from where its container puts it, in canvas units.</summary>
-    public UiNode Offset(float x, float y)
-    {
-        Transform.AnchoredPosition += new Vector2(x, y);
-        return this;
-    }
-
     /// <summary>
     /// Runs every layout below this rectangle now, so the screen is placed before anything reads a position from it:
     /// containers size their children from the top down, then lists and grids that grow to hold their items are
