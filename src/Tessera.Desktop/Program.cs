@@ -20,11 +20,12 @@ catch (ArgumentException failure)
 var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
 var fontPath = options.FontPath ?? Path.Combine(assets, "Fonts", "DejaVuSans-Bold.ttf");
 SceneBuildList scenes;
+GameContext context;
 try
 {
     // Both checks run before a window opens, so bad files are reported even without a display.
     FontFile.Validate(fontPath);
-    scenes = GameBuild.CreateBuildList(assets);
+    scenes = GameBuild.CreateBuildList(context = GameContext.Load(assets));
 }
 catch (AssetException failure)
 {
@@ -32,4 +33,5 @@ catch (AssetException failure)
     return 2;
 }
 
+using var services = context;
 return new GameWindow(options, app, scenes, fontPath).Run();

@@ -1,5 +1,4 @@
 using Tessera.Engine.Scenes;
-using Tessera.Game.Content;
 using Tessera.Game.Scenes;
 
 namespace Tessera.Game;
@@ -7,13 +6,16 @@ namespace Tessera.Game;
 /// <summary>The game's scenes in build order; the first is the one the app opens on.</summary>
 public static class GameBuild
 {
-    /// <summary>
-    /// Reads the game's assets from <paramref name="assetsFolder"/> and returns the build list.
-    /// A missing or malformed asset throws <see cref="Tessera.Engine.App.AssetException"/>.
-    /// </summary>
-    public static SceneBuildList CreateBuildList(string assetsFolder)
+    /// <summary>The build list of scenes built from <paramref name="context"/>.</summary>
+    public static SceneBuildList CreateBuildList(GameContext context)
     {
-        var content = GameContent.Load(assetsFolder);
-        return new SceneBuildList().Add(GameScene.Name, scene => GameScene.Build(scene, content));
+        ArgumentNullException.ThrowIfNull(context);
+        return new SceneBuildList().Add(GameScene.Name, scene => GameScene.Build(scene, context));
     }
+
+    /// <summary>
+    /// Reads the game's assets from <paramref name="assetsFolder"/> into a context of their own and returns the build
+    /// list. A missing or malformed asset throws <see cref="Tessera.Engine.App.AssetException"/>.
+    /// </summary>
+    public static SceneBuildList CreateBuildList(string assetsFolder) => CreateBuildList(GameContext.Load(assetsFolder));
 }

@@ -50,9 +50,9 @@ public sealed class HeadlessHostTests
         using var host = HeadlessHost.ForScene(scene =>
         {
             var canvas = Ui.Canvas(scene);
-            var panel = Ui.Box(canvas, "Panel", 0, 0, 10, 10);
-            Ui.Box(panel, "Button", 0, 0, 10, 10).SetActive(false);
-            Ui.Box(canvas, "Button", 0, 0, 10, 10);
+            var panel = Ui.Node(canvas).Box("Panel", 10, 10).At(0, 0).CatchesPointer().Object;
+            Ui.Node(panel).Box("Button", 10, 10).At(0, 0).CatchesPointer().Object.SetActive(false);
+            Ui.Node(canvas).Box("Button", 10, 10).At(0, 0).CatchesPointer();
         });
 
         Assert.Same(host.Get("Canvas/Panel/Button"), host.Get("Panel/Button"));

@@ -12,12 +12,12 @@ public sealed class PointerRoutingTests
     private static HeadlessHost Scene(Trace trace) => HeadlessHost.ForScene(scene =>
     {
         var canvas = Ui.Canvas(scene);
-        var handler = Ui.Box(canvas, "Handler", 100, 100, 400, 400);
+        var handler = Ui.Node(canvas).Box("Handler", 400, 400).At(100, 100).CatchesPointer().Object;
         handler.With<PointerRecorder>("h", trace);
-        Ui.Box(handler, "Inner", 50, 50, 100, 100);
-        Ui.Box(handler, "Clicker", 250, 250, 100, 100).With<ClickRecorder>("k", trace);
-        Ui.Box(canvas, "Other", 600, 100, 300, 300).With<PointerRecorder>("o", trace);
-        Ui.Box(canvas, "Cover", 700, 200, 100, 100);
+        Ui.Node(handler).Box("Inner", 100, 100).At(50, 50).CatchesPointer();
+        Ui.Node(handler).Box("Clicker", 100, 100).At(250, 250).CatchesPointer().Object.With<ClickRecorder>("k", trace);
+        Ui.Node(canvas).Box("Other", 300, 300).At(600, 100).CatchesPointer().Object.With<PointerRecorder>("o", trace);
+        Ui.Node(canvas).Box("Cover", 100, 100).At(700, 200).CatchesPointer();
     });
 
     [Theory]
@@ -57,12 +57,12 @@ public sealed class PointerRoutingTests
         using var host = HeadlessHost.ForScene(scene =>
         {
             var first = Ui.Canvas(scene, "High", sortOrder: 5);
-            Ui.Box(first, "HighBox", 0, 0, 100, 100);
+            Ui.Node(first).Box("HighBox", 100, 100).At(0, 0).CatchesPointer();
             var later = Ui.Canvas(scene, "Low", sortOrder: 1);
-            var under = Ui.Box(later, "Under", 0, 0, 300, 300);
-            Ui.Box(under, "Child", 150, 150, 100, 100);
-            Ui.Box(later, "Sibling", 200, 200, 100, 100);
-            Ui.Box(later, "Label", 0, 250, 50, 50).Get<Image>().TakesPointer = false;
+            var under = Ui.Node(later).Box("Under", 300, 300).At(0, 0).CatchesPointer().Object;
+            Ui.Node(under).Box("Child", 100, 100).At(150, 150).CatchesPointer();
+            Ui.Node(later).Box("Sibling", 100, 100).At(200, 200).CatchesPointer();
+            Ui.Node(later).Box("Label", 50, 50).At(0, 250).CatchesPointer().Object.Get<Image>().TakesPointer = false;
         });
 
         Assert.Equal("HighBox", host.Input.HitTest(new Vector2(50, 50))?.Name);
@@ -94,14 +94,14 @@ public sealed class PointerRoutingTests
         using var host = HeadlessHost.ForScene(scene =>
         {
             var canvas = Ui.Canvas(scene);
-            var panel = Ui.Box(canvas, "Panel", 0, 0, 600, 600);
-            var button = Ui.Box(panel, "Button", 100, 100, 200, 100).Add<Button>();
+            var panel = Ui.Node(canvas).Box("Panel", 600, 600).At(0, 0).CatchesPointer().Object;
+            var button = Ui.Node(panel).Box("Button", 200, 100).At(100, 100).CatchesPointer().Object.Add<Button>();
             button.AddListener(() => count++);
             button.Interactable = blocker != Blocker.ButtonOff;
             panel.Add<GroupAlpha>().Interactable = blocker != Blocker.GroupNotInteractable;
             if (blocker is Blocker.CoverBlocks or Blocker.CoverLetsThrough)
             {
-                var cover = Ui.Box(canvas, "Cover", 0, 0, 1080, 1920);
+                var cover = Ui.Node(canvas).Box("Cover", 1080, 1920).At(0, 0).CatchesPointer().Object;
                 cover.Add<GroupAlpha>().BlocksPointer = blocker == Blocker.CoverBlocks;
             }
         });
@@ -115,7 +115,7 @@ public sealed class PointerRoutingTests
     {
         // View (100,100)-(400,400); five rows of 100 from the view's top, the lower two outside it at first.
         var canvas = Ui.Canvas(scene);
-        var view = Ui.Box(canvas, "View", 100, 100, 300, 300);
+        var view = Ui.Node(canvas).Box("View", 300, 300).At(100, 100).CatchesPointer().Object;
         var scroll = view.Add<ScrollArea>();
         var content = view.CreateChild("Content");
         content.Transform.AnchorMin = new Vector2(0, 1);
@@ -126,7 +126,7 @@ public sealed class PointerRoutingTests
         scroll.Content = content.Transform;
         for (var i = 0; i < 5; i++)
         {
-            Ui.Box(content, $"Row{i}", 0, 0, 300, 100).With<ClickRecorder>($"row{i}", trace);
+            Ui.Node(content).Box($"Row{i}", 300, 100).At(0, 0).CatchesPointer().Object.With<ClickRecorder>($"row{i}", trace);
         }
     });
 

@@ -10,7 +10,7 @@ public sealed class TextEntryTests
     private static HeadlessHost Entry(int limit = 0) => HeadlessHost.ForScene(scene =>
     {
         var canvas = Ui.Canvas(scene);
-        var box = Ui.Box(canvas, "Entry", 100, 100, 400, 80);
+        var box = Ui.Node(canvas).Box("Entry", 400, 80).At(100, 100).CatchesPointer().Object;
         var entry = box.Add<TextEntry>();
         entry.CharacterLimit = limit;
         entry.TextLabel = box.CreateChild("Text").Add<Label>();

@@ -13,7 +13,7 @@ public sealed class TriggerTests
         var canvas = Ui.Canvas(scene);
         foreach (var (name, x, y) in boxes)
         {
-            var box = Ui.Box(canvas, name, x, y, 100, 100);
+            var box = Ui.Node(canvas).Box(name, 100, 100).At(x, y).CatchesPointer().Object;
             box.Add<BoxTrigger>();
             box.With<ContactRecorder>(name.ToLowerInvariant(), trace);
         }

@@ -4,9 +4,10 @@ using Tessera.Engine.Hosting;
 using Tessera.Engine.Physics2D;
 using Tessera.Engine.Scenes;
 using Tessera.Engine.UI;
+using Tessera.Engine.UI.Authoring;
 using Tessera.Feedback;
 using Tessera.Feedback.Feedbacks;
-using Tessera.Game.Content;
+using Tessera.Feedback.Popups;
 using Tessera.Game.Grid;
 using Tessera.Game.Scenes.Hud;
 using Tessera.Game.Shapes;
@@ -14,8 +15,9 @@ using Tessera.Game.Shapes;
 namespace Tessera.Game.Scenes;
 
 /// <summary>
-/// The game scene, laid out for the 1080 x 1920 portrait canvas: the 8 by 8 board in the upper middle, the
-/// tray of three slots below it, the skin holder, and the canvas tagged "MainCanvas".
+/// The game scene on the 1080 x 1920 portrait canvas, top to bottom: the best score and the coin counter, the
+/// score, the 8 by 8 board, the tray of three slots (and the developer strip). Also the skin holder, the popup
+/// stack and the canvas tagged "MainCanvas".
 /// </summary>
 public static class GameScene
 {
@@ -26,125 +28,131 @@ public static class GameScene
     public const float SquareSize = 100;
     public const float SquareStep = 106;
     public const float BlockGap = 8;
-    public static readonly Vector2 BoardCentre = new(0, 150);
+    public const float BoardSide = 916;
     public static readonly Vector2 BoardStart = new(-379, 379);
 
-    // Tray slots relative to the canvas centre, and the tray shapes' scale at rest.
-    public static readonly Vector3[] SlotPositions = [new(-330, -520, 0), new(0, -520, 0), new(330, -520, 0)];
+    // Where the page's layout puts the board and the tray slots, relative to the canvas centre.
+    public static readonly Vector2 BoardCentre = new(0, 142);
+    public static readonly Vector3[] SlotPositions = [new(-330, -526, 0), new(0, -526, 0), new(330, -526, 0)];
     public const float TrayScale = 0.55f;
 
-    // Shape squares sit one board step apart so a dragged shape lines up with the board. The two trigger
-    // sizes add up to less than one step, so a shape square never touches two board squares: a release
-    // lands the shape on the squares nearest its own, as the highlight shows.
-    public const float ShapeTriggerSize = 45;
-    public const float BoardTriggerSize = 60;
-    public static readonly Vector2 DragOffset = new(0, 140);
+    // The board squares' trigger boxes tile the board (each covers its step, and the square after a block gap
+    // covers the gap too) and the shape squares' boxes are tiny, so each shape square touches the one board square
+    // it is over: a release lands on the squares the highlight shows.
+    public const float ShapeTriggerSize = 2;
 
-    private static readonly Color s_background = Color.FromHex("#0B1020");
-    private static readonly Color s_boardRim = Color.FromHex("#2A3563");
-    private static readonly Color s_board = Color.FromHex("#151C36");
-    private static readonly Color s_emptyCell = Color.FromHex("#232D52");
-    private static readonly Color s_highlight = Color.FromHex("#FFFFFF59");
-    private static readonly Color s_tray = Color.FromHex("#121830");
+    /// <summary>
+    /// How far above the pointer a dragged shape's centre rides: far enough that the pointer stays below shapes
+    /// of up to three rows (their lower edge is 156 units below the centre), near enough that a shape dropped on
+    /// the board's bottom row leaves the pointer well inside the canvas.
+    /// </summary>
+    public static readonly Vector2 DragOffset = new(0, 200);
 
-    public static void Build(Scene scene, GameContent content)
+    public static GameScreen Build(Scene scene, GameContext context)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        ArgumentNullException.ThrowIfNull(content);
+        ArgumentNullException.ThrowIfNull(context);
+        var theme = context.Theme;
 
-        GameHud.AddManagers(scene);
+        GameHud.AddManagers(scene, context);
         var skinHolder = scene.CreateObject("SkinHolder");
-        skinHolder.Add<ShapeSkinContainer>().AllSkins = content.Skins;
+        skinHolder.Add<ShapeSkinContainer>().AllSkins = context.Content.Skins;
         scene.CreateObject("GameFlow").Add<PlayerLostLogger>();
 
         var canvasObject = scene.CreateObject("Canvas");
         canvasObject.Tag = CanvasTag;
         Canvas.Setup(canvasObject);
-        var background = canvasObject.CreateChild("Background");
-        background.Transform.StretchToParent();
-        Decor(background, s_background);
+        var canvas = new UiNode(canvasObject, theme);
+        canvas.Panel("Background", theme.Background);
 
-        var board = BuildBoard(canvasObject);
-        var storage = BuildTray(canvasObject, content, skinHolder);
-        board.shapeStorage = storage;
-        GameHud.Build(canvasObject);
+        var page = canvas.Column("Page", padding: theme.LargeSpacing);
+        var top = GameHud.BuildTopBar(page, theme, BoardSide);
+        var score = page.Label("Score", "0", theme.Score, height: 150);
+        var board = BuildBoard(page, theme);
+        var (tray, slots) = BuildTray(page, theme);
+        page.Spacer();
+        var shapes = BuildShapes(canvas, slots, tray, context, skinHolder);
+        board.shapeStorage = tray;
+        var hud = GameHud.Build(canvas, page, top, score, context);
+        var popups = PopupStack.Create(canvas);
+        canvas.Arrange();
+
+        // What reads its place when it starts goes where the page put its part.
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            shapes[i].Transform.Position = slots[i].Transform.Position;
+        }
+
+        GameHud.CentreOn(hud, board.Object, canvas);
+        return new GameScreen(canvasObject, board, tray, shapes, hud, popups);
     }
 
-    private static GridScript BuildBoard(SceneObject canvas)
+    private static GridScript BuildBoard(UiNode page, GameTheme theme)
     {
-        var boardObject = canvas.CreateChild("Grid");
-        boardObject.Transform.SizeOffset = new Vector2(900, 900);
-        boardObject.Transform.LocalPosition = new Vector3(BoardCentre, 0);
-        var rim = boardObject.CreateChild("Rim");
-        rim.Transform.SizeOffset = new Vector2(916, 916);
-        Decor(rim, s_boardRim, 0.04f);
-        var frame = boardObject.CreateChild("Frame");
-        frame.Transform.SizeOffset = new Vector2(900, 900);
-        Decor(frame, s_board, 0.035f);
+        var board = page.Panel("Grid", theme.BoardRim, theme.BoardRimRadius, BoardSide, BoardSide);
+        board.Panel("Frame", theme.BoardFace, theme.BoardFaceRadius, 900, 900);
 
-        boardObject.Add<LineIndicator>();
-        var grid = boardObject.Add<GridScript>();
+        board.Object.Add<LineIndicator>();
+        var grid = board.Object.Add<GridScript>();
         grid.columns = 8;
         grid.rows = 8;
         grid.squareGap = BlockGap;
         grid.startPosition = BoardStart;
         grid.sqaureScale = 1;
         grid.everySqaureOffset = SquareStep / SquareSize;
-        grid.gridSqaure = BuildGridSquareTemplate();
+        grid.gridSqaure = BuildGridSquareTemplate(theme);
+        // After the board: it starts once the squares stand where the board put them.
+        board.Object.Add<BoardTriggerTiling>().board = grid;
         return grid;
     }
 
-    private static SceneObject BuildGridSquareTemplate()
+    private static SceneObject BuildGridSquareTemplate(GameTheme theme)
     {
-        var square = EngineHost.CreateTemplate("GridSquare");
+        var square = new UiNode(EngineHost.CreateTemplate("GridSquare"), theme);
         square.Transform.SizeOffset = new Vector2(SquareSize, SquareSize);
-        var normal = Child(square, "Normal", SquareSize);
-        var hoover = Child(square, "Hoover", SquareSize);
-        var active = Child(square, "Active", SquareSize);
-        hoover.SetActive(false);
-        active.SetActive(false);
-
-        var script = square.Add<GridSquareScript>();
-        script.normalImage = Decor(normal, Color.White);
-        script.hooverImage = Decor(hoover, s_highlight, 0.16f);
-        script.activeImage = Decor(active, Color.White);
-        script.normalImages = [BlockPainter.PaintEmptyCell("EmptyCell", s_emptyCell, 0.16f)];
-        square.Add<BoxTrigger>().Size = new Vector2(BoardTriggerSize, BoardTriggerSize);
+        var script = square.Object.Add<GridSquareScript>();
+        script.normalImage = square.Image("Normal", null, SquareSize, SquareSize);
+        script.hooverImage = square.Panel("Hoover", theme.Highlight, theme.CellRadius, SquareSize, SquareSize).Object.Get<Image>();
+        script.activeImage = square.Image("Active", null, SquareSize, SquareSize);
+        script.hooverImage.Object.SetActive(false);
+        script.activeImage.Object.SetActive(false);
+        script.normalImages = [theme.EmptyCell];
+        square.Object.Add<BoxTrigger>();
 
         // The pop: a short shrink, then the block hides at full size, ready to show whole next time.
-        var pop = square.Add<FeedbackPlayer>();
-        var shrink = square.Add<ScaleFeedback>();
-        shrink.Target = active;
-        shrink.From = Vector3.One;
-        shrink.To = Vector3.Zero;
-        shrink.Duration = 0.18f;
-        shrink.Easing = Ease.InBack;
-        shrink.HideAtEnd = true;
-        shrink.RestoreAtEnd = true;
+        var pop = square.Object.Add<FeedbackPlayer>();
+        var shrink = square.Object.Add<ScaleFeedback>();
+        (shrink.Target, shrink.From, shrink.To, shrink.Duration, shrink.Easing) = (script.activeImage.Object, Vector3.One, Vector3.Zero, 0.18f, Ease.InBack);
+        (shrink.HideAtEnd, shrink.RestoreAtEnd) = (true, true);
         pop.Feedbacks = [shrink];
         script.activeImagePopFeedback = pop;
-        return square;
+        return square.Object;
     }
 
-    private static ShapeStorage BuildTray(SceneObject canvas, GameContent content, SceneObject skinHolder)
+    private static (ShapeStorage Tray, List<UiNode> Slots) BuildTray(UiNode page, GameTheme theme)
     {
-        var tray = canvas.CreateChild("Tray");
-        tray.Transform.SizeOffset = new Vector2(1000, 380);
-        tray.Transform.LocalPosition = new Vector3(0, SlotPositions[0].Y, 0);
-        Decor(tray, s_tray, 0.08f);
-
-        // Shapes write canvas points as their local position, so their parent shares the canvas's frame.
-        var layer = canvas.CreateChild("Shapes");
-        layer.Transform.StretchToParent();
-        var squareTemplate = BuildShapeSquareTemplate();
-        var storage = tray.Add<ShapeStorage>();
-        storage.shapeData = [.. content.Shapes];
-        storage.ContinueShapeData = content.ContinueShape;
+        var tray = page.Row("Tray", 1000, 380, spacing: 10, padding: 10).Face(theme.Surface, theme.CardRadius);
+        var slots = new List<UiNode>();
         for (var i = 0; i < SlotPositions.Length; i++)
+        {
+            // A grab area over the whole slot, so small shapes are easy to pick up.
+            slots.Add(tray.Box($"Slot{i}", 320, 360).CatchesPointer());
+        }
+
+        return (tray.Object.Add<ShapeStorage>(), slots);
+    }
+
+    private static List<Shape> BuildShapes(UiNode canvas, List<UiNode> slots, ShapeStorage storage, GameContext context, SceneObject skinHolder)
+    {
+        // Shapes write canvas points as their local position, so their parent shares the canvas's frame.
+        var layer = canvas.Box("Shapes").Object;
+        var squareTemplate = BuildShapeSquareTemplate(context.Theme);
+        storage.shapeData = [.. context.Content.Shapes];
+        storage.ContinueShapeData = context.Content.ContinueShape;
+        for (var i = 0; i < slots.Count; i++)
         {
             var shapeObject = layer.CreateChild($"Shape{i}");
             shapeObject.Transform.SizeOffset = Vector2.Zero;
-            shapeObject.Transform.LocalPosition = SlotPositions[i];
             shapeObject.Transform.LocalScale = new Vector3(TrayScale, TrayScale, 1);
             var shape = shapeObject.Add<Shape>();
             shape.squareShapeImage = squareTemplate;
@@ -152,43 +160,25 @@ public static class GameScene
             shape.offset = DragOffset;
             shape.sqaureTextureData = skinHolder;
             storage.shapeList.Add(shape);
-
-            // A grab area over the whole slot, so small shapes are easy to pick up.
-            var slot = tray.CreateChild($"Slot{i}");
-            slot.Transform.SizeOffset = new Vector2(320, 360);
-            slot.Transform.LocalPosition = new Vector3(SlotPositions[i].X, 0, 0);
-            Decor(slot, Color.Clear).TakesPointer = true;
-            slot.Add<ShapeInventoryDragHelper>().shape = shape;
+            slots[i].Object.Add<ShapeInventoryDragHelper>().shape = shape;
         }
 
-        return storage;
+        return storage.shapeList;
     }
 
-    private static SceneObject BuildShapeSquareTemplate()
+    private static SceneObject BuildShapeSquareTemplate(GameTheme theme)
     {
-        var square = EngineHost.CreateTemplate("ShapeSquare");
+        // One board step wide, so a dragged shape lines up with the board; the picture is one square's size.
+        var square = new UiNode(EngineHost.CreateTemplate("ShapeSquare"), theme);
         square.Transform.SizeOffset = new Vector2(SquareStep, SquareStep);
-        var picture = Child(square, "Image", SquareSize);
-        var image = picture.Add<Image>();
-        square.Add<ShapeSquare>().squareImage = image;
-        square.Add<BoxTrigger>().Size = new Vector2(ShapeTriggerSize, ShapeTriggerSize);
-        return square;
-    }
-
-    private static SceneObject Child(SceneObject parent, string name, float size)
-    {
-        var child = parent.CreateChild(name);
-        child.Transform.SizeOffset = new Vector2(size, size);
-        return child;
-    }
-
-    /// <summary>An image that only decorates: it takes no pointer hits.</summary>
-    private static Image Decor(SceneObject target, Color color, float cornerRadius = 0)
-    {
-        var image = target.Add<Image>();
-        image.Color = color;
-        image.CornerRadius = cornerRadius;
-        image.TakesPointer = false;
-        return image;
+        var image = square.Image("Image", null, SquareSize, SquareSize);
+        // A drag may begin on a square of the shape itself.
+        image.TakesPointer = true;
+        square.Object.Add<ShapeSquare>().squareImage = image;
+        square.Object.Add<BoxTrigger>().Size = new Vector2(ShapeTriggerSize, ShapeTriggerSize);
+        return square.Object;
     }
 }
+
+/// <summary>The game scene's parts, for the components and tests that bind to them.</summary>
+public sealed record GameScreen(SceneObject Canvas, GridScript Board, ShapeStorage Tray, IReadOnlyList<Shape> Shapes, HudParts Hud, PopupStack Popups);

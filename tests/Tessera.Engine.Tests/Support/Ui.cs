@@ -2,6 +2,7 @@ using System.Numerics;
 using Tessera.Engine.Core;
 using Tessera.Engine.Scenes;
 using Tessera.Engine.UI;
+using Tessera.Engine.UI.Authoring;
 
 namespace Tessera.Engine.Tests.Support;
 
@@ -15,14 +16,8 @@ public static class Ui
         return root;
     }
 
-    /// <summary>A rectangle with an image, placed by its bottom-left corner in its parent's rectangle.</summary>
-    public static SceneObject Box(SceneObject parent, string name, float x, float y, float width, float height)
-    {
-        var box = parent.CreateChild(name);
-        box.Transform.PlaceAt(Vector2.Zero, new Vector2(x, y), new Vector2(width, height));
-        box.Add<Image>();
-        return box;
-    }
+    /// <summary>Writes user-interface parts into <paramref name="target"/> with the default theme.</summary>
+    public static UiNode Node(SceneObject target) => new(target, new Theme());
 
     public static T With<T>(this SceneObject target, string id, Trace trace) where T : Component, new()
     {

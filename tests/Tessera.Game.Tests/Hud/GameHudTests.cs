@@ -22,14 +22,14 @@ public sealed class GameHudTests
         table.SetTray(GameTable.Single, GameTable.Single, GameTable.Single);
         table.Occupy(Enumerable.Range(0, 7).Concat(Enumerable.Range(1, 7).Select(row => (row * 8) + 7)));
         var counts = new List<string>();
-        Action redraw = () => counts.Add(Label(table.Host, "Canvas/Hud/CoinCounter/Amount"));
+        Action redraw = () => counts.Add(table.Screen.Hud.CoinAmount.Text);
         PersistenceEvents.OnPlayerCoinAmountUpdateDisplay += redraw;
         try
         {
             table.Drop(0, 7);
             Assert.Equal(4, Coins(table.Host).Count);
-            Assert.Single(table.Host.Get("PraisePopups").Children);
-            Assert.Equal(("40", "40", "0"), (Label(table.Host, "Canvas/Hud/Score"), Label(table.Host, "Canvas/Hud/BestScore/Value"), Label(table.Host, "Canvas/Hud/CoinCounter/Amount")));
+            Assert.Single(table.Screen.Hud.Praise.Object.Children);
+            Assert.Equal(("40", "40", "0"), (table.Screen.Hud.Score.Text, table.Screen.Hud.BestScore.Text, table.Screen.Hud.CoinAmount.Text));
 
             table.Host.StepSeconds(1);
             Assert.Empty(Coins(table.Host));
@@ -37,7 +37,7 @@ public sealed class GameHudTests
             Assert.Equal(4, PlayerDataManager.Instance!.CoinAmount);
 
             table.Host.StepSeconds(1);
-            Assert.Empty(table.Host.Get("PraisePopups").Children);
+            Assert.Empty(table.Screen.Hud.Praise.Object.Children);
         }
         finally
         {
@@ -49,7 +49,7 @@ public sealed class GameHudTests
     public void A_sixteen_line_burst_of_coins_arrives_within_a_second_at_the_counter()
     {
         using var table = new GameTable();
-        var counter = table.Host.Get("CoinIcon").Transform.Position;
+        var counter = table.Screen.Hud.CoinIcon.Transform.Position;
         GameEvents.GiveCoinRewardForFeedback!(256);
         GameEvents.GiveCoinRewardForFeedback(0);
         var coins = Coins(table.Host);
@@ -58,7 +58,7 @@ public sealed class GameHudTests
 
         table.Host.StepSeconds(1);
         Assert.Empty(Coins(table.Host));
-        Assert.Equal("256", Label(table.Host, "Canvas/Hud/CoinCounter/Amount"));
+        Assert.Equal("256", table.Screen.Hud.CoinAmount.Text);
     }
 
     [Fact]
@@ -89,23 +89,18 @@ public sealed class GameHudTests
     [InlineData(true)]
     public void Displays_start_at_zero_until_signed_in_and_then_redraw_the_real_values(bool signedIn)
     {
-        var before = SignInState.Provider;
-        SignInState.Provider = () => signedIn;
-        try
-        {
-            using var host = new HeadlessHost(new SceneBuildList().Add("Game", scene => GameScene.Build(scene, GameContentFor())));
-            host.Preferences.SetInt(PlayerDataManager.CoinAmountKey, 70);
-            host.Load("Game");
-            Assert.Equal(signedIn ? "70" : "0", Label(host, "Canvas/Hud/CoinCounter/Amount"));
+        var context = GameTable.NewContext();
+        context.SignIn.Use(() => signedIn);
+        GameScreen? screen = null;
+        using var host = new HeadlessHost(new SceneBuildList().Add("Game", scene => screen = GameScene.Build(scene, context)));
+        host.Preferences.SetInt(PlayerDataManager.CoinAmountKey, 70);
+        host.Load("Game");
+        var hud = screen!.Hud;
+        Assert.Equal(signedIn ? "70" : "0", hud.CoinAmount.Text);
 
-            GameEvents.AddScores!(20);
-            GameEvents.AddCoinToPlayer!(1);
-            Assert.Equal(("20", "20", "71"), (Label(host, "Canvas/Hud/Score"), Label(host, "Canvas/Hud/BestScore/Value"), Label(host, "Canvas/Hud/CoinCounter/Amount")));
-        }
-        finally
-        {
-            SignInState.Provider = before;
-        }
+        GameEvents.AddScores!(20);
+        GameEvents.AddCoinToPlayer!(1);
+        Assert.Equal(("20", "20", "71"), (hud.Score.Text, hud.BestScore.Text, hud.CoinAmount.Text));
     }
 
     [Theory]
@@ -113,9 +108,9 @@ public sealed class GameHudTests
     [InlineData(true)]
     public void Developer_commands_exist_and_act_only_with_the_development_switch(bool isEditor)
     {
-        using var host = new HeadlessHost(new SceneBuildList().Add("Game", scene => GameScene.Build(scene, GameContentFor())), isEditor: isEditor);
-        host.Load("Game");
-        Assert.Equal(isEditor, host.Find("DeveloperCommands") is not null);
+        using var table = new GameTable(isEditor: isEditor);
+        var host = table.Host;
+        Assert.Equal(isEditor, table.Screen.Hud.DeveloperCommands is not null);
 
         var tester = host.Engine.CreateObject("Tester").Add<Tessera.Game.Test.EventTester>();
         tester.TestAddScores();
@@ -124,7 +119,7 @@ public sealed class GameHudTests
         tester.TestPlayerLost();
         tester.TestOnShowAdFailed();
         tester.TestOnRewardedGameAdShowed();
-        host.Get("PraisePopups").Get<Tessera.Game.Feedback.PopupTextContainerScript>().TestPlayRandomTestPopup();
+        table.Screen.Hud.Praise.TestPlayRandomTestPopup();
 
         var manager = PlayerDataManager.Instance!;
         Assert.Equal(isEditor ? (200L, 1000000L) : (0L, 0L), (manager.CurrentScore, manager.CoinAmount));
@@ -133,7 +128,7 @@ public sealed class GameHudTests
         Assert.Equal(isEditor, host.Log.Contains("PlayerLost event triggered."));
         Assert.Equal(isEditor, host.Log.Contains("OnShowAdFailed event triggered."));
         Assert.Equal(isEditor, host.Log.Contains("OnRewardedGameAdShowed event triggered."));
-        Assert.Equal(isEditor ? 1 : 0, host.Get("PraisePopups").Children.Count);
+        Assert.Equal(isEditor ? 1 : 0, table.Screen.Hud.Praise.Object.Children.Count);
     }
 
     [Theory]
@@ -183,10 +178,6 @@ public sealed class GameHudTests
         Assert.Equal(Enumerable.Repeat("Only", 2 * entries), host.Get("Praise").Children.Select(popup => popup.Name));
     }
 
-    private static Tessera.Game.Content.GameContent GameContentFor() => Tessera.Game.Content.GameContent.Load(GameTable.AssetsFolder);
-
     private static List<SceneObject> Coins(HeadlessHost host) =>
         host.FindAll<CoinPrefabScript>().Select(coin => coin.Object).ToList();
-
-    private static string Label(HeadlessHost host, string path) => host.Get(path).Get<Label>().Text;
 }

@@ -31,7 +31,7 @@ public sealed class NoticePopupTests
     public void Without_a_canvas_the_notice_is_logged_and_lost_and_the_next_scene_shows_its_own()
     {
         var scenes = new SceneBuildList()
-            .Add("Bare", scene => scene.CreateObject("ErrorManager").Add<ErrorManager>().ErrorTextTemplate = GameHud.BuildNoticeTemplate())
+            .Add("Bare", scene => scene.CreateObject("ErrorManager").Add<ErrorManager>().ErrorTextTemplate = GameHud.BuildNoticeTemplate(new Tessera.Game.Scenes.GameTheme()))
             .Add("WithCanvas", scene =>
             {
                 scene.CreateObject("ErrorManager").Add<ErrorManager>();
@@ -76,7 +76,7 @@ public sealed class NoticePopupTests
 
     private static HeadlessHost Start(bool withCanvas) => HeadlessHost.ForScene(scene =>
     {
-        scene.CreateObject("ErrorManager").Add<ErrorManager>().ErrorTextTemplate = GameHud.BuildNoticeTemplate();
+        scene.CreateObject("ErrorManager").Add<ErrorManager>().ErrorTextTemplate = GameHud.BuildNoticeTemplate(new Tessera.Game.Scenes.GameTheme());
         if (withCanvas)
         {
             var canvas = scene.CreateObject("Canvas");

@@ -17,8 +17,9 @@ public sealed class HostedEconomyTests
     [Fact]
     public void An_ad_reward_then_a_purchase_and_its_balance_re_read_keep_every_coin()
     {
-        using var host = Start();
-        using var kit = SignedInKit(host);
+        using var context = KitContext();
+        using var host = Start(context);
+        var kit = SignedInKit(host, context);
         using var client = new CoinClientStandIn(kit.Economy);
         Run(() => kit.Economy.SetBalanceAsync(Coins, 1000));
         client.ReadBalance();
@@ -44,9 +45,9 @@ public sealed class HostedEconomyTests
     [Fact]
     public void Owned_skins_come_from_the_inventory_with_the_item_id()
     {
-        using var host = Start();
-        using var kit = SignedInKit(host);
-        Manager.InventoryReader = new EconomyInventoryReader(kit.Economy);
+        using var context = KitContext();
+        using var host = Start(context);
+        var kit = SignedInKit(host, context);
         Assert.Empty(host.Await(Manager.GetPlayerOwnedSkinsAsync()));
 
         Run(() => kit.Economy.SetBalanceAsync(Coins, 1000));
@@ -72,15 +73,15 @@ public sealed class HostedEconomyTests
               "Leaderboards": []
             }
             """;
-        using var host = Start();
-        using var kit = SignedInKit(host, configuration);
+        using var context = KitContext(configuration);
+        using var host = Start(context);
+        var kit = SignedInKit(host, context);
         foreach (var purchase in kit.Economy.GetVirtualPurchases())
         {
             Run(() => kit.Economy.PurchaseAsync(purchase));
         }
 
         Assert.Equal(21, Run(() => kit.Economy.GetInventoryAsync(100)).Items.Count);
-        Manager.InventoryReader = new EconomyInventoryReader(kit.Economy);
         Assert.Equal(20, host.Await(Manager.GetPlayerOwnedSkinsAsync()).Count);
     }
 
@@ -104,15 +105,23 @@ public sealed class HostedEconomyTests
               "Leaderboards": []
             }
             """;
-        using var host = Start();
-        using var kit = SignedInKit(host, Configuration);
+        using var context = KitContext(Configuration);
+        using var host = Start(context);
+        var kit = SignedInKit(host, context);
         PersistenceEvents.OnPlayerPurchasesAvailableLoadedCloud!([.. kit.Economy.GetVirtualPurchases()]);
         Assert.Equal(expected, Manager.GetVirtualPurchaseFromSkinId(skinId)?.Id);
     }
 
-    private static GameServices SignedInKit(HeadlessHost host, string? configuration = null)
+    /// <summary>A context whose services kit has its own configuration; the context starts it and connects the player data to it.</summary>
+    private static GameContext KitContext(string? configuration = null) => new(GameTable.Content, createServices: (engine, _) =>
+        GameServices.CreateEmbedded(
+            Path.Combine(engine.App.DataFolder, "services"),
+            new EngineServiceLog(engine.Log),
+            options: new EmbeddedServicesOptions { ConfigurationJson = configuration }));
+
+    private static GameServices SignedInKit(HeadlessHost host, GameContext context)
     {
-        var kit = GameServices.CreateEmbedded(Path.Combine(host.DataFolder, "services"), options: new EmbeddedServicesOptions { ConfigurationJson = configuration });
+        var kit = context.StartServices(host.Engine);
         Run(() => kit.Core.InitializeAsync());
         Run(() => kit.SignIn.SignInAnonymouslyAsync());
         Run(() => kit.Economy.SyncConfigurationAsync());

@@ -15,9 +15,8 @@ public sealed class OwnedSkinsTests
     [Fact]
     public void Queries_during_a_read_wait_for_it_and_share_the_one_list()
     {
-        using var host = Start();
         var inventory = new HeldInventory();
-        Manager.InventoryReader = inventory;
+        using var host = Start(new GameContext(GameTable.Content) { InventoryReader = inventory });
 
         var queries = Enumerable.Range(0, 3).Select(_ => Manager.GetPlayerOwnedSkinsAsync()).ToList();
         host.Step(3);
@@ -43,9 +42,8 @@ public sealed class OwnedSkinsTests
     [Fact]
     public void A_purchase_makes_the_next_query_read_again_even_when_it_came_during_a_read()
     {
-        using var host = Start();
         var inventory = new HeldInventory();
-        Manager.InventoryReader = inventory;
+        using var host = Start(new GameContext(GameTable.Content) { InventoryReader = inventory });
 
         var first = Manager.GetPlayerOwnedSkinsAsync();
         PersistenceEvents.OnPlayerBoughtSkin!();
@@ -75,9 +73,8 @@ public sealed class OwnedSkinsTests
     [InlineData("[1]")]
     public void A_failed_read_reaches_the_caller_keeps_the_cache_and_releases_the_lock(string failure)
     {
-        using var host = Start();
         var inventory = new HeldInventory();
-        Manager.InventoryReader = inventory;
+        using var host = Start(new GameContext(GameTable.Content) { InventoryReader = inventory });
         var before = Manager.GetPlayerOwnedSkinsAsync();
         inventory.Answer();
         host.Step(5);

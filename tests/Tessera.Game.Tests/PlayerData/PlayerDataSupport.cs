@@ -2,6 +2,7 @@ using Tessera.Engine.Hosting;
 using Tessera.Engine.Scenes;
 using Tessera.Game.Economics;
 using Tessera.Game.OrviaServices;
+using Tessera.Game.Tests.Support;
 
 namespace Tessera.Game.Tests.PlayerData;
 
@@ -11,15 +12,16 @@ internal static class PlayerDataSupport
     public const string FirstScene = "First";
     public const string LaterScene = "Later";
 
-    public static HeadlessHost Start(Action<Scene>? extra = null, bool isEditor = false)
+    public static HeadlessHost Start(GameContext? context = null, Action<Scene>? extra = null, bool isEditor = false)
     {
+        context ??= new GameContext(GameTable.Content);
         var scenes = new SceneBuildList()
             .Add(FirstScene, scene =>
             {
-                scene.CreateObject("PlayerDataManager").Add<PlayerDataManager>();
+                scene.CreateObject("PlayerDataManager").Add<PlayerDataManager>().Context = context;
                 extra?.Invoke(scene);
             })
-            .Add(LaterScene, scene => scene.CreateObject("PlayerDataManager").Add<PlayerDataManager>());
+            .Add(LaterScene, scene => scene.CreateObject("PlayerDataManager").Add<PlayerDataManager>().Context = context);
         var host = new HeadlessHost(scenes, isEditor: isEditor);
         host.Load(FirstScene);
         return host;

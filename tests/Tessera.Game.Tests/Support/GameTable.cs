@@ -1,5 +1,7 @@
 using System.Numerics;
 using Tessera.Engine.Hosting;
+using Tessera.Engine.Scenes;
+using Tessera.Game.Content;
 using Tessera.Game.Configs;
 using Tessera.Game.Grid;
 using Tessera.Game.Scenes;
@@ -12,14 +14,29 @@ internal sealed class GameTable : IDisposable
 {
     public static readonly string AssetsFolder = Path.Combine(AppContext.BaseDirectory, "Assets");
 
-    public GameTable(int seed = 1)
+    private static readonly Lazy<GameContent> s_content = new(() => GameContent.Load(AssetsFolder));
+
+    public GameTable(int seed = 1, bool isEditor = false, Action<GameContext>? setUp = null)
     {
-        Host = new HeadlessHost(GameBuild.CreateBuildList(AssetsFolder), seed);
+        Context = NewContext();
+        setUp?.Invoke(Context);
+        Host = new HeadlessHost(new SceneBuildList().Add(GameScene.Name, scene => Screen = GameScene.Build(scene, Context)), seed, isEditor);
         Host.Load(GameScene.Name);
-        Grid = Host.FindAll<GridScript>()[0];
-        Storage = Host.FindAll<ShapeStorage>()[0];
+        Grid = Screen.Board;
+        Storage = Screen.Tray;
         Events = new EventRecorder();
     }
+
+    /// <summary>The game's content, read once for every test.</summary>
+    public static GameContent Content => s_content.Value;
+
+    /// <summary>A context of the game's content and its own theme, as the desktop program makes one.</summary>
+    public static GameContext NewContext() => new(Content);
+
+    public GameContext Context { get; }
+
+    /// <summary>The parts of the game scene last built.</summary>
+    public GameScreen Screen { get; private set; } = null!;
 
     public HeadlessHost Host { get; }
 
@@ -104,5 +121,6 @@ internal sealed class GameTable : IDisposable
         // Closing the scene detaches its components from the static channels before the next test.
         _ = Host.Scenes.UnloadAsync(GameScene.Name);
         Host.Dispose();
+        Context.Dispose();
     }
 }

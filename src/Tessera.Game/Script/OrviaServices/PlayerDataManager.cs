@@ -22,8 +22,8 @@ public sealed class PlayerDataManager : Component
     private const string DefaultSkinId = "DEFAULT";
     private const float CloudSaveIntervalSeconds = 60f;
 
-    // Serialises the owned-skins query; continuations after the wait resume on the main thread.
-    private static readonly SemaphoreSlim inventoryFetchLock = new(1, 1);
+    // Serialises the owned-skins query of this manager; continuations after the wait resume on the main thread.
+    private readonly SemaphoreSlim inventoryFetchLock = new(1, 1);
 
     private bool isCoinAmountDirty;
 
@@ -56,8 +56,11 @@ public sealed class PlayerDataManager : Component
 
     public bool IsPurchasesLoaded { get; private set; }
 
-    /// <summary>Where the owned-skins query reads the hosted inventory; set once the hosted services are up.</summary>
-    public IPlayerInventoryReader? InventoryReader { get; set; }
+    /// <summary>The context the scene that made this manager was built from; it holds the services kit.</summary>
+    public GameContext? Context;
+
+    /// <summary>Where the owned-skins query reads the hosted inventory: the context's, once its services are up.</summary>
+    public IPlayerInventoryReader? InventoryReader => Context?.CurrentInventoryReader;
 
     protected override void OnCreated()
     {

@@ -11,11 +11,14 @@ public sealed class CoinDisplayer : Component
 {
     public Label? coinText;
 
+    /// <summary>The signed-in test, handed down by the scene; playing locally when left unset.</summary>
+    public SignInState? signIn;
+
     protected override void OnEnabled() => PersistenceEvents.OnPlayerCoinAmountUpdateDisplay += UpdateCoinDisplayedAmount;
 
     protected override void OnDisabled() => PersistenceEvents.OnPlayerCoinAmountUpdateDisplay -= UpdateCoinDisplayedAmount;
 
-    protected override void OnStarted() => UpdateCoinAmountText(SignInState.IsSignedIn() ? PlayerDataManager.Instance!.CoinAmount : 0);
+    protected override void OnStarted() => UpdateCoinAmountText(SignInState.IsSignedIn(signIn) ? PlayerDataManager.Instance!.CoinAmount : 0);
 
     public void UpdateCoinDisplayedAmount() => UpdateCoinAmountText(PlayerDataManager.Instance!.CoinAmount);
 

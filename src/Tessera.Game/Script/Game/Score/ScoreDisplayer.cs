@@ -12,6 +12,9 @@ public sealed class ScoreDisplayer : Component
     public Label? scoreText;
     public Label? bestScoreText;
 
+    /// <summary>The signed-in test, handed down by the scene; playing locally when left unset.</summary>
+    public SignInState? signIn;
+
     protected override void OnEnabled()
     {
         PersistenceEvents.OnPlayerBestScoreUpdateDisplay += UpdateDisplayBestScore;
@@ -26,7 +29,7 @@ public sealed class ScoreDisplayer : Component
 
     protected override void OnStarted()
     {
-        if (SignInState.IsSignedIn())
+        if (SignInState.IsSignedIn(signIn))
         {
             UpdateDisplayCurrentScore();
             UpdateDisplayBestScore();

@@ -1,0 +1,92 @@
+using Tessera.Engine.App;
+using Tessera.Engine.Hosting;
+using Tessera.Game.Content;
+using Tessera.Game.Economics;
+using Tessera.Game.OrviaServices;
+using Tessera.Game.Scenes;
+using Tessera.Services;
+
+namespace Tessera.Game;
+
+/// <summary>
+/// What the game's scenes are built from, made once per run by the desktop program (or a test) and handed to the
+/// scene builders: the authored content, the theme with its pictures, the browser opener, the sign-in test and
+/// the hosted-services kit. Nothing here is static, so each test builds its own. Main thread only.
+/// </summary>
+public sealed class GameContext : IDisposable
+{
+    private readonly Func<EngineHost, GameContext, GameServices> _createServices;
+
+    /// <param name="createServices">Makes the kit for a host; by default the embedded kit on a SQLite database in the
+    /// host's data folder, logging into the host's log.</param>
+    public GameContext(GameContent content, GameTheme? theme = null, Func<EngineHost, GameContext, GameServices>? createServices = null)
+    {
+        Content = content ?? throw new ArgumentNullException(nameof(content));
+        Theme = theme ?? new GameTheme();
+        _createServices = createServices ?? CreateEmbeddedServices;
+    }
+
+    /// <summary>Reads the content from the assets folder; a missing or malformed asset throws <see cref="AssetException"/>.</summary>
+    public static GameContext Load(string assetsFolder) => new(GameContent.Load(assetsFolder));
+
+    public GameContent Content { get; }
+
+    public GameTheme Theme { get; }
+
+    /// <summary>Opens web addresses for the services' sign-in; null uses the engine host's own browser.</summary>
+    public IBrowser? Browser { get; init; }
+
+    /// <summary>The signed-in test the displays ask; the sign-in component replaces it once it exists.</summary>
+    public SignInState SignIn { get; } = new();
+
+    /// <summary>The hosted-services kit, once <see cref="StartServices"/> made it.</summary>
+    public GameServices? Services { get; private set; }
+
+    /// <summary>Where the owned-skins query reads the hosted inventory: the kit's economy once it is started, or what a
+    /// test gives; null while neither is there.</summary>
+    public IPlayerInventoryReader? InventoryReader { get; init; }
+
+    /// <summary>The inventory the player data reads: the one given, else the started kit's economy.</summary>
+    internal IPlayerInventoryReader? CurrentInventoryReader => InventoryReader ?? _economyReader;
+
+    private EconomyInventoryReader? _economyReader;
+
+    /// <summary>
+    /// Makes the services kit for this host, once; later calls return the same kit. It is not made at start-up:
+    /// it opens a database in the data folder, which only the services start-up needs.
+    /// </summary>
+    public GameServices StartServices(EngineHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        if (Services is null)
+        {
+            Services = _createServices(host, this);
+            _economyReader = new EconomyInventoryReader(Services.Economy);
+        }
+
+        return Services;
+    }
+
+    /// <summary>Opens an address in the browser of this context, else the host's.</summary>
+    public void OpenInBrowser(EngineHost host, string address)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri))
+        {
+            host.Log.Error($"Refused to open '{address}': it is not an absolute address.");
+            return;
+        }
+
+        (Browser ?? host.Browser).Open(uri);
+    }
+
+    public void Dispose()
+    {
+        Services?.Dispose();
+        Services = null;
+        _economyReader = null;
+    }
+
+    private static GameServices CreateEmbeddedServices(EngineHost host, GameContext context) =>
+        GameServices.CreateEmbedded(host.App.DataFolder, new EngineServiceLog(host.Log), address => context.OpenInBrowser(host, address));
+}

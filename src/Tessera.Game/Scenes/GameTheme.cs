@@ -1,0 +1,57 @@
+using Tessera.Engine.UI;
+using Tessera.Engine.UI.Authoring;
+using Tessera.Game.Content;
+using Tessera.Game.Scenes.Hud;
+
+namespace Tessera.Game.Scenes;
+
+/// <summary>
+/// The game's look: the shared theme plus what only the game draws (board, cells, coins, praise). Its pictures
+/// are painted once, when the theme is made, and every scene build reuses them, so the renderer uploads each once.
+/// </summary>
+public sealed class GameTheme : Theme
+{
+    public GameTheme()
+    {
+        EmptyCell = BlockPainter.PaintEmptyCell("EmptyCell", EmptyCellColor, CellRadius);
+        Coin = CoinPainter.PaintCoin();
+    }
+
+    public Color BoardRim { get; init; } = Color.FromHex("#2A3563");
+
+    public Color BoardFace { get; init; } = Color.FromHex("#151C36");
+
+    public Color EmptyCellColor { get; } = Color.FromHex("#232D52");
+
+    /// <summary>Laid over a free square that a dragged shape touches.</summary>
+    public Color Highlight { get; init; } = Color.FromHex("#FFFFFF59");
+
+    public float BoardRimRadius { get; init; } = 0.04f;
+
+    public float BoardFaceRadius { get; init; } = 0.035f;
+
+    /// <summary>Corners of the empty cells and of the highlight over them.</summary>
+    public float CellRadius { get; } = 0.16f;
+
+    /// <summary>The current score, large over the board.</summary>
+    public TextStyle Score { get; init; } = new(120, Color.White);
+
+    public TextStyle BestScore { get; init; } = new(60, Color.FromHex("#FFD24A"));
+
+    public TextStyle CoinAmount { get; init; } = new(56, Color.White, TextAlign.Right);
+
+    public TextStyle Praise { get; init; } = new(130, Color.White);
+
+    public Color PraiseShadow { get; init; } = Color.FromHex("#00000099");
+
+    public IReadOnlyList<Color> PraiseColors { get; init; } =
+        [Color.FromHex("#7CF29A"), Color.FromHex("#5CD6FF"), Color.FromHex("#FFB84D"), Color.FromHex("#FF6FB5"), Color.FromHex("#C18CFF")];
+
+    public float NoticeRadius { get; init; } = 0.25f;
+
+    /// <summary>The empty square's background.</summary>
+    public Sprite EmptyCell { get; }
+
+    /// <summary>The coin of the counter and of every flying coin.</summary>
+    public Sprite Coin { get; }
+}
