@@ -23,6 +23,7 @@ public sealed class EngineHost : IDisposable
     private readonly List<IFrameUpdate> _frameUpdates = [];
     private readonly List<IFrameUpdate> _updateBatch = [];
     private bool _quit;
+    private int _busyDepth;
 
     public EngineHost(EngineOptions options)
     {
@@ -135,8 +136,7 @@ public sealed class EngineHost : IDisposable
             InFrame = false;
         }
 
-        Scenes.ApplyPending();
-        Lifecycle.FlushDestroys();
+        FlushDeferred();
     }
 
     private void RunFrameUpdates()
@@ -200,14 +200,62 @@ public sealed class EngineHost : IDisposable
     /// <summary>Creates a template: a detached tree that is never live and only copied.</summary>
     public static SceneObject CreateTemplate(string name) => new(name, null) { IsTemplate = true };
 
-    /// <summary>Destroys an object and its children. It counts as absent at once; its callbacks run at the end of the frame.</summary>
+    /// <summary>
+    /// Destroys an object and its children. It counts as absent at once; its callbacks run at the next point
+    /// where deferred work is flushed: the end of the frame, or at once when nothing else is being carried out.
+    /// </summary>
     public void Destroy(SceneObject target)
     {
         ArgumentNullException.ThrowIfNull(target);
         Lifecycle.Destroy(target);
-        if (!InFrame)
+        FlushDeferredIfIdle();
+    }
+
+    /// <summary>True while a frame, a scene change, a pause or quit broadcast, or a flush is being carried out:
+    /// destroys and scene requests made now wait for the next flush point.</summary>
+    internal bool IsBusy => InFrame || _busyDepth > 0;
+
+    /// <summary>Runs <paramref name="work"/> as one unit: destroys and scene requests it causes are queued,
+    /// then flushed after it when nothing encloses it.</summary>
+    internal void RunDeferring(Action work)
+    {
+        _busyDepth++;
+        try
         {
-            Lifecycle.FlushDestroys();
+            work();
+        }
+        finally
+        {
+            _busyDepth--;
+        }
+
+        FlushDeferredIfIdle();
+    }
+
+    internal void FlushDeferredIfIdle()
+    {
+        if (!IsBusy)
+        {
+            FlushDeferred();
+        }
+    }
+
+    /// <summary>The one flush point of deferred work: queued destroys, then queued scene requests one at a
+    /// time (each followed by the destroys it caused), until nothing is left.</summary>
+    private void FlushDeferred()
+    {
+        _busyDepth++;
+        try
+        {
+            do
+            {
+                Lifecycle.FlushDestroys();
+            }
+            while (Scenes.ApplyNext());
+        }
+        finally
+        {
+            _busyDepth--;
         }
     }
 
@@ -290,8 +338,11 @@ public sealed class EngineHost : IDisposable
     /// <summary>The app went to the background (true) or came back (false).</summary>
     public void Pause(bool paused)
     {
-        Lifecycle.Broadcast(LiveRoots, paused ? static c => c.OnApplicationPause(true) : static c => c.OnApplicationPause(false));
-        MainThread.Pump();
+        RunDeferring(() =>
+        {
+            Lifecycle.Broadcast(LiveRoots, paused ? static c => c.OnApplicationPause(true) : static c => c.OnApplicationPause(false));
+            MainThread.Pump();
+        });
     }
 
     /// <summary>
@@ -306,8 +357,11 @@ public sealed class EngineHost : IDisposable
         }
 
         _quit = true;
-        Lifecycle.Broadcast(LiveRoots, static c => c.OnApplicationQuit());
-        MainThread.Pump();
+        RunDeferring(() =>
+        {
+            Lifecycle.Broadcast(LiveRoots, static c => c.OnApplicationQuit());
+            MainThread.Pump();
+        });
         Preferences.Flush();
     }
 
@@ -317,13 +371,17 @@ public sealed class EngineHost : IDisposable
     /// </summary>
     internal void Shutdown()
     {
-        Scenes.CloseAll();
-        foreach (var kept in _kept.ToArray())
+        RunDeferring(() =>
         {
-            Lifecycle.DestroyNow(kept);
-        }
+            Scenes.CloseAll();
+            foreach (var kept in _kept.ToArray())
+            {
+                Lifecycle.DestroyNow(kept);
+            }
+        });
 
-        Lifecycle.FlushDestroys();
+        // Scene requests made by the callbacks above have nothing left to open into.
+        Scenes.CloseAll();
     }
 
     public void Dispose()

@@ -10,6 +10,7 @@ internal sealed class Lifecycle(EngineHost host)
     private readonly List<Component> _startBatch = [];
     private readonly List<SceneObject> _pendingDestroys = [];
     private readonly List<SceneObject> _destroyBatch = [];
+    private bool _flushing;
 
     private Log Log => host.Log;
 
@@ -187,7 +188,27 @@ internal sealed class Lifecycle(EngineHost host)
         }
     }
 
+    /// <summary>Runs the callbacks of every queued destroy, including those the callbacks themselves queue.</summary>
     public void FlushDestroys()
+    {
+        // A callback that destroys another object while the flush runs only queues it; this loop takes it.
+        if (_flushing)
+        {
+            return;
+        }
+
+        _flushing = true;
+        try
+        {
+            FlushDestroysOnce();
+        }
+        finally
+        {
+            _flushing = false;
+        }
+    }
+
+    private void FlushDestroysOnce()
     {
         while (_pendingDestroys.Count > 0)
         {
