@@ -104,6 +104,7 @@ internal sealed class Lifecycle(EngineHost host)
         host.Routines.StopAllOn(root);
         foreach (var component in root.ComponentList.ToArray())
         {
+            component.EndLifetime(Log);
             Disable(component);
         }
 
