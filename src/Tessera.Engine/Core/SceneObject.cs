@@ -69,6 +69,7 @@ public sealed class SceneObject
 
         var wasActive = ActiveInHierarchy;
         _activeSelf = active;
+        ParentLayoutsChanged();
         if (IsLive && Host is not null && wasActive != ActiveInHierarchy)
         {
             Host.Lifecycle.ApplyActiveChange(this, ActiveInHierarchy);
@@ -217,6 +218,7 @@ public sealed class SceneObject
         var worldScale = Transform.WorldScale;
         DetachFromParent();
         Parent = parent;
+        Transform.ParentChanged();
         if (parent is not null)
         {
             parent._children.Add(this);
@@ -255,8 +257,11 @@ public sealed class SceneObject
     {
         if (Parent is not null)
         {
-            Parent._children.Remove(this);
+            var parent = Parent;
+            parent._children.Remove(this);
+            ParentLayoutsChanged();
             Parent = null;
+            Transform.ParentChanged();
         }
         else
         {
@@ -269,7 +274,22 @@ public sealed class SceneObject
     internal List<SceneObject> ChildList => _children;
 
     /// <summary>Sets the active flag without callbacks; for template copies and builders.</summary>
-    internal void SetActiveSilently(bool active) => _activeSelf = active;
+    internal void SetActiveSilently(bool active)
+    {
+        _activeSelf = active;
+        ParentLayoutsChanged();
+    }
+
+    /// <summary>Enabled layouts on this object; the transforms below it tell them about changes only when there are some.</summary>
+    internal int LayoutCount;
+
+    private void ParentLayoutsChanged()
+    {
+        if (Parent is { LayoutCount: > 0 } parent)
+        {
+            UI.Layout.MarkLayoutsDirty(parent);
+        }
+    }
 
     public override string ToString() => Name;
 }

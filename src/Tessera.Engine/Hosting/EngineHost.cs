@@ -12,8 +12,21 @@ namespace Tessera.Engine.Hosting;
 /// <summary>
 /// One running game: its scenes, kept objects, clock, log, preferences and input. The desktop window and
 /// the headless test host both drive it through <see cref="RunFrame"/>, whose phases run in this order:
-/// pending starts, input and UI events, trigger contacts, timed waits, main-thread continuations,
-/// per-frame updates, destroys, scene requests.
+/// <list type="number">
+/// <item>pending starts;</item>
+/// <item>input and UI events (dirty layouts are arranged first, so hit tests see the current arrangement),
+/// then the starts they caused;</item>
+/// <item>trigger contacts;</item>
+/// <item>timed waits (routines);</item>
+/// <item>main-thread continuations;</item>
+/// <item>per-frame updates;</item>
+/// <item>destroys;</item>
+/// <item>deferred work: scene requests one at a time, each followed by the destroys it caused;</item>
+/// <item>layouts: every dirty layout, parents before children, so what is drawn after the frame is arranged.</item>
+/// </list>
+/// Each phase isolates its callbacks: a failure is logged and the phase goes on. Destroys and scene requests
+/// never run re-entrantly: asked for during a frame, a scene change, a pause or a quit broadcast, they queue
+/// until that work is done; asked for while nothing else runs, they are carried out at once.
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
@@ -41,6 +54,7 @@ public sealed class EngineHost : IDisposable
         Scenes = new SceneManager(this, options.Scenes);
         Triggers = new TriggerWorld(this);
         Input = new PointerInput(this);
+        Layouts = new LayoutPhase(Log);
         Current = this;
     }
 
@@ -68,6 +82,9 @@ public sealed class EngineHost : IDisposable
     public TriggerWorld Triggers { get; }
 
     public PointerInput Input { get; }
+
+    /// <summary>The layout phase; layouts mark themselves dirty and are arranged once before drawing.</summary>
+    public LayoutPhase Layouts { get; }
 
     /// <summary>Objects kept across scene loads.</summary>
     public IReadOnlyList<SceneObject> KeptObjects => _kept;
@@ -137,6 +154,17 @@ public sealed class EngineHost : IDisposable
         }
 
         FlushDeferred();
+        _busyDepth++;
+        try
+        {
+            Layouts.Arrange();
+        }
+        finally
+        {
+            _busyDepth--;
+        }
+
+        FlushDeferredIfIdle();
     }
 
     private void RunFrameUpdates()
