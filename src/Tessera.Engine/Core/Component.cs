@@ -29,6 +29,9 @@ public abstract class Component
     internal bool IsDestroyedCalled;
     private CancellationTokenSource? _lifetime;
 
+    /// <summary>This component's running routines; a routine leaves it when the runner drops it.</summary>
+    internal List<Routine>? OwnedRoutines;
+
     /// <summary>The object this component stands on.</summary>
     public SceneObject Object { get; internal set; } = null!;
 
@@ -74,7 +77,7 @@ public abstract class Component
 
     public void StopRoutine(Routine routine) => routine.Stop();
 
-    public void StopAllRoutines() => Host.Routines.StopAll(this);
+    public void StopAllRoutines() => RoutineRunner.StopAll(this);
 
     /// <summary>
     /// Fires when this component's object is deactivated or destroyed, ending the work tied to this time of

@@ -33,8 +33,10 @@ public sealed class EngineHost : IDisposable
     public const string LogFileName = "tessera.log";
 
     private readonly List<SceneObject> _kept = [];
-    private readonly List<IFrameUpdate> _frameUpdates = [];
-    private readonly List<IFrameUpdate> _updateBatch = [];
+    // Registration order with holes left by unregistering; the slots map finds an entry without a search.
+    private readonly List<IFrameUpdate?> _frameUpdates = [];
+    private readonly Dictionary<IFrameUpdate, int> _updateSlots = new(ReferenceEqualityComparer.Instance);
+    private int _updateHoles;
     private bool _quit;
     private int _busyDepth;
 
@@ -116,15 +118,27 @@ public sealed class EngineHost : IDisposable
         }
     }
 
+    /// <summary>Adds a per-frame update, once; updates run in registration order. One registered during the
+    /// update phase first runs in the next frame.</summary>
     public void RegisterFrameUpdate(IFrameUpdate update)
     {
-        if (!_frameUpdates.Contains(update))
+        ArgumentNullException.ThrowIfNull(update);
+        if (_updateSlots.TryAdd(update, _frameUpdates.Count))
         {
             _frameUpdates.Add(update);
         }
     }
 
-    public void UnregisterFrameUpdate(IFrameUpdate update) => _frameUpdates.Remove(update);
+    /// <summary>Removes a per-frame update; one removed during the update phase does not run after that.</summary>
+    public void UnregisterFrameUpdate(IFrameUpdate update)
+    {
+        ArgumentNullException.ThrowIfNull(update);
+        if (_updateSlots.Remove(update, out var slot))
+        {
+            _frameUpdates[slot] = null;
+            _updateHoles++;
+        }
+    }
 
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> real seconds.</summary>
     public void RunFrame(float deltaSeconds)
@@ -169,10 +183,14 @@ public sealed class EngineHost : IDisposable
 
     private void RunFrameUpdates()
     {
-        _updateBatch.AddRange(_frameUpdates);
-        foreach (var update in _updateBatch)
+        CompactFrameUpdates();
+
+        // Entries added during the walk go past the count and wait for the next frame.
+        var count = _frameUpdates.Count;
+        for (var i = 0; i < count; i++)
         {
-            if (!_frameUpdates.Contains(update))
+            var update = _frameUpdates[i];
+            if (update is null)
             {
                 continue;
             }
@@ -186,8 +204,28 @@ public sealed class EngineHost : IDisposable
                 Log.Exception(failure);
             }
         }
+    }
 
-        _updateBatch.Clear();
+    private void CompactFrameUpdates()
+    {
+        if (_updateHoles == 0)
+        {
+            return;
+        }
+
+        var write = 0;
+        for (var read = 0; read < _frameUpdates.Count; read++)
+        {
+            var update = _frameUpdates[read];
+            if (update is not null)
+            {
+                _updateSlots[update] = write;
+                _frameUpdates[write++] = update;
+            }
+        }
+
+        _frameUpdates.RemoveRange(write, _frameUpdates.Count - write);
+        _updateHoles = 0;
     }
 
     /// <summary>Creates a copy of a template in its current state, under <paramref name="parent"/> (or in the active scene).

@@ -1,5 +1,6 @@
 using Tessera.Engine.Core;
 using Tessera.Engine.Diagnostics;
+using Tessera.Engine.Timing;
 
 namespace Tessera.Engine.Hosting;
 
@@ -101,7 +102,7 @@ internal sealed class Lifecycle(EngineHost host)
 
     private void DisableSubtree(SceneObject root)
     {
-        host.Routines.StopAllOn(root);
+        RoutineRunner.StopAllOn(root);
         foreach (var component in root.ComponentList.ToArray())
         {
             component.EndLifetime(Log);
