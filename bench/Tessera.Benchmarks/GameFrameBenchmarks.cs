@@ -16,7 +16,7 @@ public class GameFrameBenchmarks
     private Vector2 _to;
     private bool _flip;
 
-    [GlobalSetup(Targets = [nameof(IdleFrame), nameof(TriggerStep), nameof(HitTest), nameof(DragFrame)])]
+    [GlobalSetup(Targets = [nameof(IdleFrame), nameof(TriggerStep), nameof(HitTest), nameof(DragFrame), nameof(LossTest)])]
     public void Setup()
     {
         _table = new GameTable();
@@ -67,6 +67,10 @@ public class GameFrameBenchmarks
 
     [Benchmark]
     public void TriggerStep() => _engine.Triggers.Step();
+
+    /// <summary>The loss test of a drop: every tray shape tried on every window of the board; it should allocate nothing.</summary>
+    [Benchmark]
+    public void LossTest() => _table.Grid.CheckIfPlayerLost();
 
     [Benchmark]
     public object? HitTest() => _engine.Input.HitTest(new Vector2(540, 960));
