@@ -29,6 +29,10 @@ public abstract class Component
     internal bool IsDestroyedCalled;
     private CancellationTokenSource? _lifetime;
 
+    /// <summary>This component's place in the copy plan of the template it belongs to.</summary>
+    internal TemplateCopier.Plan? PlanOf;
+    internal int PlanIndex;
+
     /// <summary>This component's running routines; a routine leaves it when the runner drops it.</summary>
     internal List<Routine>? OwnedRoutines;
 

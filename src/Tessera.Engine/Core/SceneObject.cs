@@ -11,12 +11,14 @@ namespace Tessera.Engine.Core;
 public sealed class SceneObject
 {
     private static long s_nextId;
-    private readonly List<SceneObject> _children = [];
-    private readonly List<Component> _components = [];
+    private readonly List<SceneObject> _children;
+    private readonly List<Component> _components;
     private bool _activeSelf = true;
 
-    internal SceneObject(string name, EngineHost? host)
+    internal SceneObject(string name, EngineHost? host, int childCapacity = 0, int componentCapacity = 0)
     {
+        _children = new List<SceneObject>(childCapacity);
+        _components = new List<Component>(componentCapacity);
         Name = name;
         Host = host;
         Id = Interlocked.Increment(ref s_nextId);
@@ -279,6 +281,11 @@ public sealed class SceneObject
         _activeSelf = active;
         ParentLayoutsChanged();
     }
+
+    /// <summary>The copy plan of the template tree rooted here, and this object's place in the plan it belongs to.</summary>
+    internal TemplateCopier.Plan? TemplatePlan;
+    internal TemplateCopier.Plan? PlanOf;
+    internal int PlanIndex;
 
     /// <summary>Enabled layouts on this object; the transforms below it tell them about changes only when there are some.</summary>
     internal int LayoutCount;

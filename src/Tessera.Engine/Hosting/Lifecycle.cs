@@ -76,17 +76,21 @@ internal sealed class Lifecycle(EngineHost host)
             }
 
             // Snapshots: callbacks may add components or children.
-            foreach (var component in root.ComponentList.ToArray())
+            using (var components = Snapshot.Of(root.ComponentList))
             {
-                if (!root.ActiveInHierarchy || root.IsDestroyed)
+                foreach (var component in components.Items)
                 {
-                    return;
-                }
+                    if (!root.ActiveInHierarchy || root.IsDestroyed)
+                    {
+                        return;
+                    }
 
-                Awaken(component);
+                    Awaken(component);
+                }
             }
 
-            foreach (var child in root.ChildList.ToArray())
+            using var children = Snapshot.Of(root.ChildList);
+            foreach (var child in children.Items)
             {
                 if (child.Parent == root && root.ActiveInHierarchy)
                 {
@@ -103,13 +107,17 @@ internal sealed class Lifecycle(EngineHost host)
     private void DisableSubtree(SceneObject root)
     {
         RoutineRunner.StopAllOn(root);
-        foreach (var component in root.ComponentList.ToArray())
+        using (var components = Snapshot.Of(root.ComponentList))
         {
-            component.EndLifetime(Log);
-            Disable(component);
+            foreach (var component in components.Items)
+            {
+                component.EndLifetime(Log);
+                Disable(component);
+            }
         }
 
-        foreach (var child in root.ChildList.ToArray())
+        using var children = Snapshot.Of(root.ChildList);
+        foreach (var child in children.Items)
         {
             // Children that were already inactive had nothing enabled.
             if (child.ActiveSelf)
@@ -243,16 +251,20 @@ internal sealed class Lifecycle(EngineHost host)
     private void RunDestroyCallbacks(SceneObject node)
     {
         node.IsLive = false;
-        foreach (var component in node.ComponentList.ToArray())
+        using (var components = Snapshot.Of(node.ComponentList))
         {
-            if (component.IsCreated && !component.IsDestroyedCalled)
+            foreach (var component in components.Items)
             {
-                component.IsDestroyedCalled = true;
-                Invoke(component, static c => c.OnDestroyed());
+                if (component.IsCreated && !component.IsDestroyedCalled)
+                {
+                    component.IsDestroyedCalled = true;
+                    Invoke(component, static c => c.OnDestroyed());
+                }
             }
         }
 
-        foreach (var child in node.ChildList.ToArray())
+        using var children = Snapshot.Of(node.ChildList);
+        foreach (var child in children.Items)
         {
             RunDestroyCallbacks(child);
         }
@@ -299,4 +311,33 @@ internal sealed class Lifecycle(EngineHost host)
             Log.Exception(failure);
         }
     }
+}
+
+/// <summary>A copy of a list taken before callbacks that may change it, in a pooled buffer.</summary>
+internal readonly struct Snapshot<T> : IDisposable
+{
+    private readonly T[] _buffer;
+    private readonly int _count;
+
+    public Snapshot(List<T> list)
+    {
+        _count = list.Count;
+        _buffer = _count == 0 ? [] : System.Buffers.ArrayPool<T>.Shared.Rent(_count);
+        list.CopyTo(_buffer);
+    }
+
+    public ReadOnlySpan<T> Items => _buffer.AsSpan(0, _count);
+
+    public void Dispose()
+    {
+        if (_buffer.Length > 0)
+        {
+            System.Buffers.ArrayPool<T>.Shared.Return(_buffer, clearArray: true);
+        }
+    }
+}
+
+internal static class Snapshot
+{
+    public static Snapshot<T> Of<T>(List<T> list) => new(list);
 }

@@ -11,8 +11,9 @@ namespace Tessera.Engine.Hosting;
 /// <see cref="RuntimeAttribute"/>, and fields marked <see cref="AuthoredAttribute"/>) are copied; references
 /// to objects and components inside the tree are remapped to their copies, everything else is shared.
 /// Lists and arrays are copied element by element so the copy never shares a collection with its template.
-/// Each component type gets a copier compiled once (construction and field copies, with a remap only for
-/// fields whose type can hold a reference into the tree); the lookup tables of one copy are reused.
+/// Each template gets a plan made once (its tree flattened, see <see cref="Plan"/>) and each component type a
+/// copier compiled once (construction and field copies, with a remap only for fields whose type can hold a
+/// reference into the tree), so a copy does no reflection and no lookups by hashing.
 /// </summary>
 internal static class TemplateCopier
 {
@@ -23,83 +24,198 @@ internal static class TemplateCopier
 
     public static SceneObject Copy(SceneObject source, EngineHost host)
     {
+        var plan = source.TemplatePlan;
+        if (plan is null || !plan.Matches(source))
+        {
+            plan = new Plan(source);
+            source.TemplatePlan = plan;
+        }
+
         // Copies run no callbacks, so one map per thread is never in use twice at once.
         var map = t_map ??= new CopyMap();
+        map.Begin(plan);
         try
         {
-            var root = CloneStructure(source, null, host, map);
-            var originals = map.Originals;
-            var copies = map.Copies;
-            for (var i = 0; i < originals.Count; i++)
+            var objects = map.Objects;
+            var components = map.Components;
+            for (var k = 0; k < plan.Nodes.Length; k++)
             {
-                var original = originals[i];
-                var copy = copies[i];
-                copy.Enabled = original.Enabled;
-                CopierFor(original.GetType()).CopyFields(original, copy, map);
+                var node = plan.Nodes[k];
+                var copy = new SceneObject(node.Name, host, node.ChildList.Count, node.ComponentList.Count) { Tag = node.Tag };
+                copy.SetActiveSilently(node.ActiveSelf);
+                var parent = plan.Parents[k];
+                if (parent >= 0)
+                {
+                    copy.AttachTo((SceneObject)objects[parent], keepWorldPosition: false);
+                }
+
+                copy.Transform.CopyFrom(node.Transform);
+                objects[k] = copy;
+                var first = plan.FirstComponent[k];
+                for (var c = first; c < first + node.ComponentList.Count; c++)
+                {
+                    var clone = plan.Copiers[c].Create();
+                    copy.AddComponent(clone);
+                    components[c] = clone;
+                }
             }
 
-            return root;
+            for (var c = 0; c < plan.Components.Length; c++)
+            {
+                var original = plan.Components[c];
+                var copy = (Component)components[c];
+                copy.Enabled = original.Enabled;
+                plan.Copiers[c].CopyFields(original, copy, map);
+            }
+
+            return (SceneObject)objects[0];
         }
         finally
         {
-            map.Clear();
+            map.End();
         }
-    }
-
-    private static SceneObject CloneStructure(SceneObject source, SceneObject? parent, EngineHost host, CopyMap map)
-    {
-        var copy = new SceneObject(source.Name, host) { Tag = source.Tag };
-        copy.SetActiveSilently(source.ActiveSelf);
-        if (parent is not null)
-        {
-            copy.AttachTo(parent, keepWorldPosition: false);
-        }
-
-        copy.Transform.CopyFrom(source.Transform);
-        map.Objects[source] = copy;
-        var components = source.ComponentList;
-        for (var i = 0; i < components.Count; i++)
-        {
-            var component = components[i];
-            var clone = CopierFor(component.GetType()).Create();
-            copy.AddComponent(clone);
-            map.Components[component] = clone;
-            map.Originals.Add(component);
-            map.Copies.Add(clone);
-        }
-
-        var children = source.ChildList;
-        for (var i = 0; i < children.Count; i++)
-        {
-            CloneStructure(children[i], copy, host, map);
-        }
-
-        return copy;
     }
 
     private static ComponentCopier CopierFor(Type type) => s_copiers.GetOrAdd(type, static t => new ComponentCopier(t));
 
+    /// <summary>
+    /// A template tree flattened once: its objects parent first, their components, and each component type's
+    /// copier. Every object and component of the tree knows its place, so references into the tree are
+    /// remapped by index. A copy checks the plan against the tree and makes a new one if the tree changed.
+    /// </summary>
+    internal sealed class Plan
+    {
+        public readonly SceneObject[] Nodes;
+        public readonly int[] Parents;
+        public readonly int[] FirstComponent;
+        public readonly Component[] Components;
+        public readonly ComponentCopier[] Copiers;
+
+        public Plan(SceneObject root)
+        {
+            var nodes = new List<SceneObject>();
+            var parents = new List<int>();
+            Collect(root, -1, nodes, parents);
+            Nodes = [.. nodes];
+            Parents = [.. parents];
+            FirstComponent = new int[Nodes.Length];
+            var components = new List<Component>();
+            for (var k = 0; k < Nodes.Length; k++)
+            {
+                var node = Nodes[k];
+                node.PlanOf = this;
+                node.PlanIndex = k;
+                FirstComponent[k] = components.Count;
+                foreach (var component in node.ComponentList)
+                {
+                    component.PlanOf = this;
+                    component.PlanIndex = components.Count;
+                    components.Add(component);
+                }
+            }
+
+            Components = [.. components];
+            Copiers = [.. Components.Select(static component => CopierFor(component.GetType()))];
+        }
+
+        private static void Collect(SceneObject node, int parent, List<SceneObject> nodes, List<int> parents)
+        {
+            var index = nodes.Count;
+            nodes.Add(node);
+            parents.Add(parent);
+            foreach (var child in node.ChildList)
+            {
+                Collect(child, index, nodes, parents);
+            }
+        }
+
+        /// <summary>True while the tree still has exactly the objects and components of this plan, in order.</summary>
+        public bool Matches(SceneObject root)
+        {
+            var next = 0;
+            return Matches(root, -1, ref next) && next == Nodes.Length;
+        }
+
+        private bool Matches(SceneObject node, int parent, ref int next)
+        {
+            var index = next;
+            if (index >= Nodes.Length || !ReferenceEquals(Nodes[index], node) || Parents[index] != parent || node.PlanOf != this)
+            {
+                return false;
+            }
+
+            var components = node.ComponentList;
+            var first = FirstComponent[index];
+            var end = index + 1 < Nodes.Length ? FirstComponent[index + 1] : Components.Length;
+            if (components.Count != end - first)
+            {
+                return false;
+            }
+
+            for (var c = 0; c < components.Count; c++)
+            {
+                if (!ReferenceEquals(components[c], Components[first + c]))
+                {
+                    return false;
+                }
+            }
+
+            next++;
+            var children = node.ChildList;
+            for (var i = 0; i < children.Count; i++)
+            {
+                if (!Matches(children[i], index, ref next))
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+
     /// <summary>Maps a template's objects and components to their copies during one copy.</summary>
     internal sealed class CopyMap
     {
-        public readonly Dictionary<SceneObject, SceneObject> Objects = new(ReferenceEqualityComparer.Instance);
-        public readonly Dictionary<Component, Component> Components = new(ReferenceEqualityComparer.Instance);
-        public readonly List<Component> Originals = [];
-        public readonly List<Component> Copies = [];
+        private Plan? _plan;
 
-        public void Clear()
+        // Untyped, so storing a component of any type needs no covariance check.
+        public object[] Objects = [];
+        public object[] Components = [];
+
+        public void Begin(Plan plan)
         {
-            Objects.Clear();
-            Components.Clear();
-            Originals.Clear();
-            Copies.Clear();
+            _plan = plan;
+            if (Objects.Length < plan.Nodes.Length)
+            {
+                Objects = new object[plan.Nodes.Length];
+            }
+
+            if (Components.Length < plan.Components.Length)
+            {
+                Components = new object[plan.Components.Length];
+            }
+        }
+
+        public void End()
+        {
+            if (_plan is { } plan)
+            {
+                Array.Clear(Objects, 0, plan.Nodes.Length);
+                Array.Clear(Components, 0, plan.Components.Length);
+            }
+
+            _plan = null;
         }
 
         public SceneObject? MapObject(SceneObject? value) =>
-            value is not null && Objects.TryGetValue(value, out var mapped) ? mapped : value;
+            value is not null && value.PlanOf == _plan && _plan is not null ? (SceneObject)Objects[value.PlanIndex] : value;
 
         public T? MapComponent<T>(T? value) where T : Component =>
-            value is not null && Components.TryGetValue(value, out var mapped) ? (T)mapped : value;
+            value is not null && value.PlanOf == _plan && _plan is not null ? (T)Components[value.PlanIndex] : value;
+
+        public RectangleTransform? MapTransform(RectangleTransform? value) =>
+            value is not null && value.Owner.PlanOf == _plan && _plan is not null ? ((SceneObject)Objects[value.Owner.PlanIndex]).Transform : value;
 
         /// <summary>A new list of the same element type with every element mapped.</summary>
         public List<T>? MapList<T>(List<T>? value)
@@ -117,9 +233,6 @@ internal static class TemplateCopier
 
             return copy;
         }
-
-        public RectangleTransform? MapTransform(RectangleTransform? value) =>
-            value is not null && Objects.TryGetValue(value.Owner, out var owner) ? owner.Transform : value;
 
         public object? Map(object? value)
         {
@@ -162,7 +275,7 @@ internal static class TemplateCopier
     }
 
     /// <summary>Creates and fills copies of one component type.</summary>
-    private sealed class ComponentCopier
+    internal sealed class ComponentCopier
     {
         private static readonly MethodInfo s_map = typeof(CopyMap).GetMethod(nameof(CopyMap.Map))!;
         private static readonly MethodInfo s_mapObject = typeof(CopyMap).GetMethod(nameof(CopyMap.MapObject))!;
