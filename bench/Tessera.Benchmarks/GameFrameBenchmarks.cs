@@ -81,11 +81,12 @@ public class GameFrameBenchmarks
 }
 
 /// <summary>
-/// One-off frames of the real game scene, each measured once per iteration on a freshly loaded scene: a drop
-/// with clears and the loss test, and the 16-line clear that spawns 256 coins.
+/// One-off frames of the real game scene, each measured once per iteration: a drop with clears and the loss
+/// test, and the 16-line clear that spawns 256 coins. Between iterations the coins of the last one land and
+/// the board is filled again; the many warm-up iterations let the runtime finish compiling the paths first.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 5, iterationCount: 40, invocationCount: 1)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 60, iterationCount: 60, invocationCount: 1)]
 public class GameBurstBenchmarks
 {
     private GameTable _table = null!;
@@ -101,10 +102,20 @@ public class GameBurstBenchmarks
     [GlobalCleanup]
     public void Cleanup() => _table.Dispose();
 
+    /// <summary>Lets every coin land and every pop end, then checks the board is empty again.</summary>
+    private void Settle()
+    {
+        _table.Host.StepSeconds(1.5f);
+        if (_table.Coins != 0 || _table.Squares.Any(square => square.SquareOccupied))
+        {
+            throw new InvalidOperationException("The last iteration did not settle.");
+        }
+    }
+
     [IterationSetup(Target = nameof(DropWithClearsFrame))]
     public void PrepareDrop()
     {
-        _table.Reload();
+        Settle();
         _table.PrepareCornerDrop();
     }
 
@@ -119,7 +130,7 @@ public class GameBurstBenchmarks
     [IterationSetup(Target = nameof(ClearSpawning256CoinsFrame))]
     public void PrepareFullBoard()
     {
-        _table.Reload();
+        Settle();
         _table.Occupy(Enumerable.Range(0, 64));
     }
 

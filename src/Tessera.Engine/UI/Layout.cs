@@ -39,14 +39,15 @@ public abstract class Layout : Component
         }
     }
 
-    protected internal override void OnEnabled()
+    // Sealed: the layout phase depends on these; a layout reacts to changes through MarkDirty and Arrange.
+    protected internal sealed override void OnEnabled()
     {
         _registered = true;
         Object.LayoutCount++;
         MarkDirty();
     }
 
-    protected internal override void OnDisabled()
+    protected internal sealed override void OnDisabled()
     {
         _registered = false;
         Object.LayoutCount--;
