@@ -42,6 +42,15 @@ public sealed class LoadOnEnable : Component
     protected internal override void OnEnabled() => Requests.Add(Host.Scenes.LoadAsync(Scene));
 }
 
+/// <summary>Asks for a scene load when its object is destroyed.</summary>
+public sealed class LoadOnDestroy : Component
+{
+    public string Scene = "";
+    public Task? Request;
+
+    protected internal override void OnDestroyed() => Request = Host.Scenes.LoadAsync(Scene);
+}
+
 public sealed class DeferredWorkTests
 {
     public static TheoryData<string> Outside => ["destroy", "unload", "load", "pause", "quit"];
@@ -162,5 +171,23 @@ public sealed class DeferredWorkTests
             yield return null;
             _ = host.Scenes.LoadAsync("Other");
         }
+    }
+
+    [Fact]
+    public void A_load_asked_for_while_the_host_shuts_down_opens_nothing_and_ends_cancelled()
+    {
+        var trace = new Trace();
+        LoadOnDestroy? asker = null;
+        var scenes = new SceneBuildList()
+            .Add("Main", scene => asker = scene.CreateObject("Asker").Add<LoadOnDestroy>())
+            .Add("Other", scene => Probe.On(scene.CreateObject("OtherThing"), "other", trace));
+        var host = new HeadlessHost(scenes);
+        host.Load("Main");
+        asker!.Scene = "Other";
+
+        host.Dispose();
+
+        Assert.True(asker.Request!.IsCanceled);
+        Assert.Empty(trace.Lines);
     }
 }

@@ -437,17 +437,25 @@ public sealed class EngineHost : IDisposable
     /// </summary>
     internal void Shutdown()
     {
-        RunDeferring(() =>
+        _busyDepth++;
+        try
         {
             Scenes.CloseAll();
             foreach (var kept in _kept.ToArray())
             {
                 Lifecycle.DestroyNow(kept);
             }
-        });
 
-        // Scene requests made by the callbacks above have nothing left to open into.
-        Scenes.CloseAll();
+            Lifecycle.FlushDestroys();
+
+            // Scene requests made by these callbacks have nothing left to open into: they end cancelled.
+            Scenes.CloseAll();
+            Lifecycle.FlushDestroys();
+        }
+        finally
+        {
+            _busyDepth--;
+        }
     }
 
     public void Dispose()
