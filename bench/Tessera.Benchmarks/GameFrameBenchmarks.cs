@@ -84,9 +84,11 @@ public class GameFrameBenchmarks
 /// One-off frames of the real game scene, each measured once per iteration: a drop with clears and the loss
 /// test, and the 16-line clear that spawns 256 coins. Between iterations the coins of the last one land and
 /// the board is filled again; the many warm-up iterations let the runtime finish compiling the paths first.
+/// Read the median: a frame in which a young-generation collection falls, or whose allocations land on memory
+/// not touched before, takes several times longer, so the mean mostly shows how much the frame allocates.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 60, iterationCount: 60, invocationCount: 1)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 60, iterationCount: 100, invocationCount: 1)]
 public class GameBurstBenchmarks
 {
     private GameTable _table = null!;

@@ -11,6 +11,8 @@ internal sealed class Lifecycle(EngineHost host)
     private readonly List<Component> _startBatch = [];
     private readonly List<SceneObject> _pendingDestroys = [];
     private readonly List<SceneObject> _destroyBatch = [];
+    private readonly SnapshotPool<Component> _componentSnapshots = new();
+    private readonly SnapshotPool<SceneObject> _childSnapshots = new();
     private bool _flushing;
 
     private Log Log => host.Log;
@@ -76,7 +78,7 @@ internal sealed class Lifecycle(EngineHost host)
             }
 
             // Snapshots: callbacks may add components or children.
-            using (var components = Snapshot.Of(root.ComponentList))
+            using (var components = _componentSnapshots.Take(root.ComponentList))
             {
                 foreach (var component in components.Items)
                 {
@@ -89,7 +91,7 @@ internal sealed class Lifecycle(EngineHost host)
                 }
             }
 
-            using var children = Snapshot.Of(root.ChildList);
+            using var children = _childSnapshots.Take(root.ChildList);
             foreach (var child in children.Items)
             {
                 if (child.Parent == root && root.ActiveInHierarchy)
@@ -107,7 +109,7 @@ internal sealed class Lifecycle(EngineHost host)
     private void DisableSubtree(SceneObject root)
     {
         RoutineRunner.StopAllOn(root);
-        using (var components = Snapshot.Of(root.ComponentList))
+        using (var components = _componentSnapshots.Take(root.ComponentList))
         {
             foreach (var component in components.Items)
             {
@@ -116,7 +118,7 @@ internal sealed class Lifecycle(EngineHost host)
             }
         }
 
-        using var children = Snapshot.Of(root.ChildList);
+        using var children = _childSnapshots.Take(root.ChildList);
         foreach (var child in children.Items)
         {
             // Children that were already inactive had nothing enabled.
@@ -251,7 +253,7 @@ internal sealed class Lifecycle(EngineHost host)
     private void RunDestroyCallbacks(SceneObject node)
     {
         node.IsLive = false;
-        using (var components = Snapshot.Of(node.ComponentList))
+        using (var components = _componentSnapshots.Take(node.ComponentList))
         {
             foreach (var component in components.Items)
             {
@@ -263,7 +265,7 @@ internal sealed class Lifecycle(EngineHost host)
             }
         }
 
-        using var children = Snapshot.Of(node.ChildList);
+        using var children = _childSnapshots.Take(node.ChildList);
         foreach (var child in children.Items)
         {
             RunDestroyCallbacks(child);
