@@ -84,10 +84,18 @@ public abstract class Layout : Component
     protected static void PlaceTopLeft(RectangleTransform child, float x, float y, Vector2 size) =>
         child.PlaceAt(new Vector2(0, 1), new Vector2(x, -y), size);
 
+    /// <summary>Grows or shrinks the object's height to hold what was placed; its parent's layout hears of it.</summary>
     protected void FitHeight(float height)
     {
         var size = Transform.Size;
         Transform.SetSize(new Vector2(size.X, height));
+    }
+
+    /// <summary>Grows or shrinks the object's width to hold what was placed, for layouts that run sideways.</summary>
+    protected void FitWidth(float width)
+    {
+        var size = Transform.Size;
+        Transform.SetSize(new Vector2(width, size.Y));
     }
 }
 
