@@ -57,7 +57,10 @@ public sealed class FeedbackPlayer : Component, IFrameUpdate
 
         foreach (var feedback in Feedbacks)
         {
-            feedback.Initialize();
+            if (!feedback.HasFailed)
+            {
+                Run(feedback, Phase.Initialize);
+            }
         }
 
         IsInitialized = true;
@@ -70,12 +73,13 @@ public sealed class FeedbackPlayer : Component, IFrameUpdate
             return;
         }
 
-        Initialize();
-        _elapsed = 0;
         foreach (var feedback in Feedbacks)
         {
             feedback.Reset();
         }
+
+        Initialize();
+        _elapsed = 0;
 
         IsPlaying = true;
         Host.RegisterFrameUpdate(this);
@@ -101,7 +105,7 @@ public sealed class FeedbackPlayer : Component, IFrameUpdate
         var running = false;
         foreach (var feedback in Feedbacks)
         {
-            if (feedback.HasEnded)
+            if (feedback.HasEnded || feedback.HasFailed)
             {
                 continue;
             }
@@ -115,19 +119,21 @@ public sealed class FeedbackPlayer : Component, IFrameUpdate
             if (!feedback.HasBegun)
             {
                 feedback.HasBegun = true;
-                feedback.Begin();
+                if (!Run(feedback, Phase.Begin))
+                {
+                    continue;
+                }
             }
 
             var progress = feedback.Duration <= 0 ? 1f : Math.Clamp((_elapsed - feedback.Delay) / feedback.Duration, 0f, 1f);
             if (progress < 1f)
             {
-                feedback.Apply(Easing.Apply(feedback.Easing, progress));
-                running = true;
+                running |= Run(feedback, Phase.Apply, Easing.Apply(feedback.Easing, progress));
             }
             else
             {
                 feedback.HasEnded = true;
-                feedback.End();
+                Run(feedback, Phase.End);
             }
 
             // A feedback may have destroyed this player's object.
@@ -144,5 +150,44 @@ public sealed class FeedbackPlayer : Component, IFrameUpdate
         }
     }
 
+    /// <summary>Runs one step's callback. A step that throws is logged once and stopped for good; the others go on.</summary>
+    private bool Run(FeedbackStep feedback, Phase phase, float progress = 0)
+    {
+        try
+        {
+            switch (phase)
+            {
+                case Phase.Initialize:
+                    feedback.Initialize();
+                    break;
+                case Phase.Begin:
+                    feedback.Begin();
+                    break;
+                case Phase.Apply:
+                    feedback.Apply(progress);
+                    break;
+                default:
+                    feedback.End();
+                    break;
+            }
+
+            return true;
+        }
+        catch (Exception failure)
+        {
+            feedback.HasFailed = true;
+            Log.Exception(failure);
+            return false;
+        }
+    }
+
     protected override void OnDisabled() => Stop();
+
+    private enum Phase
+    {
+        Initialize,
+        Begin,
+        Apply,
+        End,
+    }
 }

@@ -78,4 +78,36 @@ public sealed class RectTransformTests
         rect.Transform.LocalScale = new Vector3(0, 2, 1);
         Assert.False(PointerInput.ScreenPointToLocal(rect.Transform, new Vector2(x, y), out _));
     }
+    [Fact]
+    public void World_values_read_once_follow_every_later_change_up_the_chain()
+    {
+        var (parent, child) = Pair();
+        var grandchild = child.CreateChild("Grandchild");
+        child.Transform.SizeOffset = new Vector2(100, 50);
+        grandchild.Transform.SizeOffset = new Vector2(10, 10);
+        grandchild.Transform.AnchoredPosition = new Vector2(20, 0);
+        Assert.Equal(new WorldRect(15, -5, 10, 10), grandchild.Transform.WorldRect);
+
+        parent.Transform.LocalPosition = new Vector3(1000, 500, 0);
+        Assert.Equal(new WorldRect(1015, 495, 10, 10), grandchild.Transform.WorldRect);
+
+        parent.Transform.LocalScale = new Vector3(2, 2, 1);
+        Assert.Equal(new WorldRect(1030, 490, 20, 20), grandchild.Transform.WorldRect);
+        Assert.Equal(new Vector3(2, 2, 1), grandchild.Transform.WorldScale);
+
+        // Stretched over a parent whose size changes, the child's size and its children's places follow.
+        child.Transform.StretchToParent();
+        parent.Transform.SizeOffset = new Vector2(40, 20);
+        Assert.Equal(new Vector2(40, 20), child.Transform.Size);
+        Assert.Equal(new WorldRect(1030, 490, 20, 20), grandchild.Transform.WorldRect);
+        child.Transform.Pivot = Vector2.Zero;
+        child.Transform.AnchoredPosition = new Vector2(5, 0);
+        Assert.Equal(new WorldRect(970, 480, 80, 40), child.Transform.WorldRect);
+        Assert.Equal(new WorldRect(1040, 490, 20, 20), grandchild.Transform.WorldRect);
+
+        var other = EngineHost.CreateTemplate("Other");
+        child.SetParent(other, keepWorldPosition: false);
+        Assert.Equal(new WorldRect(-45, -50, 100, 100), child.Transform.WorldRect);
+        Assert.Equal(new WorldRect(20, -5, 10, 10), grandchild.Transform.WorldRect);
+    }
 }

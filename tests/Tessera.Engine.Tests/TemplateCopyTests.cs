@@ -93,4 +93,61 @@ public sealed class TemplateCopyTests
         copy.Badge.SetActive(true);
         Assert.Equal(["badge.created", "badge.enabled"], trace.Lines);
     }
+    private sealed class Loose : Component
+    {
+        public object? AnyThing;
+        public IClickReceiver? Receiver;
+        public Drawable? BaseTyped;
+        public List<object> Mixed = [];
+        public (SceneObject Target, int Count) Pair;
+        [Authored] private readonly List<SceneObject> _kept = [];
+
+        public List<SceneObject> Kept => _kept;
+    }
+
+    private sealed class Clicker : Component, IClickReceiver
+    {
+        public void OnClick(PointerInfo pointer)
+        {
+        }
+    }
+
+    private sealed class NeedsArgument(int value) : Component
+    {
+        public int Value = value;
+    }
+
+    [Fact]
+    public void Fields_typed_loosely_are_remapped_by_what_they_hold_and_a_component_without_a_plain_constructor_is_refused()
+    {
+        using var host = HeadlessHost.ForScene(scene => scene.CreateObject("Outside"));
+        var template = EngineHost.CreateTemplate("Loose");
+        var loose = template.Add<Loose>();
+        var child = template.CreateChild("Child");
+        var clicker = child.Add<Clicker>();
+        var image = child.Add<Image>();
+        loose.AnyThing = clicker;
+        loose.Receiver = clicker;
+        loose.BaseTyped = image;
+        loose.Mixed = [child, "text", 3, clicker];
+        loose.Pair = (child, 2);
+        loose.Kept.Add(child);
+
+        var copy = host.Engine.CreateFromTemplate(template);
+        var copied = copy.Get<Loose>();
+        var copiedChild = copy.FindChild("Child")!;
+
+        Assert.Same(copiedChild.Get<Clicker>(), copied.AnyThing);
+        Assert.Same(copiedChild.Get<Clicker>(), copied.Receiver);
+        Assert.Same(copiedChild.Get<Image>(), copied.BaseTyped);
+        Assert.Equal([copiedChild, "text", 3, copiedChild.Get<Clicker>()], copied.Mixed);
+        // Values are copied as they are: a reference inside a struct is not followed.
+        Assert.Same(child, copied.Pair.Target);
+        Assert.Equal([copiedChild], copied.Kept);
+
+        var odd = EngineHost.CreateTemplate("Odd");
+        odd.AddComponent(new NeedsArgument(1));
+        var refused = Assert.Throws<InvalidOperationException>(() => host.Engine.CreateFromTemplate(odd));
+        Assert.Contains("NeedsArgument needs a parameterless constructor", refused.Message, StringComparison.Ordinal);
+    }
 }

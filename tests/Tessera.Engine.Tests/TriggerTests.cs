@@ -86,4 +86,63 @@ public sealed class TriggerTests
         Assert.Equal(touching, host.Engine.Triggers.ContactCount == 1);
         Assert.Equal(touching, trace.Lines.Contains("a.enter:B"));
     }
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Many_moving_boxes_report_exactly_the_contacts_of_a_full_pair_test_in_its_order(int seed)
+    {
+        var trace = new Trace();
+        var random = new Random(seed);
+        var boxes = Enumerable.Range(0, 40).Select(i => ($"T{i}", (float)random.Next(0, 900), (float)random.Next(0, 900))).ToArray();
+        using var host = Boxes(trace, boxes);
+        var objects = boxes.Select(box => host.Get(box.Item1)).ToArray();
+        var previous = Touching();
+        for (var frame = 0; frame < 12; frame++)
+        {
+            foreach (var box in objects)
+            {
+                var position = box.Transform.AnchoredPosition;
+                box.Transform.AnchoredPosition = position + new Vector2(random.Next(-60, 61), random.Next(-60, 61));
+            }
+
+            // What a test of every pair in join order finds and reports: exits in last step's order, then the rest.
+            var touching = Touching();
+
+            var expected = new List<string>();
+            foreach (var (a, b) in previous.Where(pair => !touching.Contains(pair)))
+            {
+                expected.Add($"t{a}.exit:T{b}");
+                expected.Add($"t{b}.exit:T{a}");
+            }
+
+            foreach (var (a, b) in touching)
+            {
+                var phase = previous.Contains((a, b)) ? "stay" : "enter";
+                expected.Add($"t{a}.{phase}:T{b}");
+                expected.Add($"t{b}.{phase}:T{a}");
+            }
+
+            Assert.Equal(expected, StepAndRead(host, trace));
+            previous = touching;
+        }
+
+        List<(int A, int B)> Touching()
+        {
+            var rects = objects.Select(box => box.Get<BoxTrigger>().WorldBox).ToArray();
+            var pairs = new List<(int A, int B)>();
+            for (var a = 0; a < objects.Length; a++)
+            {
+                for (var b = a + 1; b < objects.Length; b++)
+                {
+                    if (rects[a].Overlaps(rects[b]))
+                    {
+                        pairs.Add((a, b));
+                    }
+                }
+            }
+
+            return pairs;
+        }
+    }
 }

@@ -27,6 +27,14 @@ public abstract class Component
     internal bool IsStarted;
     internal bool IsStartQueued;
     internal bool IsDestroyedCalled;
+    private CancellationTokenSource? _lifetime;
+
+    /// <summary>This component's place in the copy plan of the template it belongs to.</summary>
+    internal TemplateCopier.Plan? PlanOf;
+    internal int PlanIndex;
+
+    /// <summary>This component's running routines; a routine leaves it when the runner drops it.</summary>
+    internal List<Routine>? OwnedRoutines;
 
     /// <summary>The object this component stands on.</summary>
     public SceneObject Object { get; internal set; } = null!;
@@ -73,24 +81,88 @@ public abstract class Component
 
     public void StopRoutine(Routine routine) => routine.Stop();
 
-    public void StopAllRoutines() => Host.Routines.StopAll(this);
+    public void StopAllRoutines() => RoutineRunner.StopAll(this);
+
+    /// <summary>
+    /// Fires when this component's object is deactivated or destroyed, ending the work tied to this time of
+    /// the object's life. Read it while the object is active; once fired, a later activation hands out a
+    /// new one. Read while the object is not active in a live hierarchy, it is already cancelled.
+    /// </summary>
+    public CancellationToken Lifetime
+    {
+        get
+        {
+            if (!Object.IsLive || Object.IsDestroyed || !Object.ActiveInHierarchy)
+            {
+                return new CancellationToken(canceled: true);
+            }
+
+            _lifetime ??= new CancellationTokenSource();
+            return _lifetime.Token;
+        }
+    }
+
+    /// <summary>Fires <see cref="Lifetime"/>; the lifecycle calls it when the object stops being active.</summary>
+    internal void EndLifetime(Log log)
+    {
+        var lifetime = _lifetime;
+        if (lifetime is null)
+        {
+            return;
+        }
+
+        _lifetime = null;
+        try
+        {
+            lifetime.Cancel();
+        }
+        catch (AggregateException failures)
+        {
+            foreach (var failure in failures.InnerExceptions)
+            {
+                log.Exception(failure);
+            }
+        }
+        finally
+        {
+            lifetime.Dispose();
+        }
+    }
 
     /// <summary>
     /// Completes after <paramref name="seconds"/> of scaled time. When the object is deactivated or destroyed
-    /// first, the task never completes, so the awaiting code simply stops, as a stopped routine does.
+    /// first, the task completes as cancelled (with <see cref="Lifetime"/>), so the awaiting code's
+    /// <c>finally</c> blocks run; the awaiting code resumes in the continuation phase.
     /// </summary>
     public Task WaitAsync(float seconds)
     {
         // Asynchronous continuations: the awaiting code resumes in the continuation phase, not inside the routine tick.
-        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        StartRoutine(WaitThen(seconds, done));
-        return done.Task;
+        var lifetime = Lifetime;
+        var wait = new TimedWait(lifetime);
+        StartRoutine(WaitThen(seconds, wait));
+        return wait.Task;
     }
 
-    private static IEnumerator WaitThen(float seconds, TaskCompletionSource done)
+    private static IEnumerator WaitThen(float seconds, TimedWait wait)
     {
         yield return new WaitSeconds(seconds);
-        done.SetResult();
+        wait.Complete();
+    }
+
+    /// <summary>A wait that completes when its routine ends or as cancelled when its owner's lifetime ends first.</summary>
+    private sealed class TimedWait : TaskCompletionSource
+    {
+        private readonly CancellationTokenRegistration _registration;
+
+        public TimedWait(CancellationToken lifetime)
+            : base(TaskCreationOptions.RunContinuationsAsynchronously) =>
+            _registration = lifetime.Register(static (state, token) => ((TimedWait)state!).TrySetCanceled(token), this);
+
+        public void Complete()
+        {
+            _registration.Dispose();
+            TrySetResult();
+        }
     }
 
     /// <summary>Runs asynchronous work fire-and-forget; a failure is logged as unhandled.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tessera.Engine.UI;
 
 namespace Tessera.Engine.Core;
 
@@ -7,41 +8,145 @@ namespace Tessera.Engine.Core;
 /// reference resolution, x to the right, y up, origin at the canvas's bottom-left corner.
 /// <see cref="LocalPosition"/> is the pivot's place relative to the parent's pivot; it and
 /// <see cref="AnchoredPosition"/> are two views of one value.
+/// Size, world scale, world position and world rectangle are cached: a change to a transform (or a new
+/// parent) drops the cache of its subtree, and the next read recomputes from the parent's cache. A change
+/// also marks the layouts that depend on it for arranging.
 /// </summary>
 public sealed class RectangleTransform
 {
     private Vector2 _anchorMin = new(0.5f, 0.5f);
     private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _anchoredPosition;
+    private Vector2 _sizeOffset = new(100, 100);
+    private float _localZ;
+    private Vector3 _localScale = Vector3.One;
+
+    // Cache, valid only while every ancestor's is: a valid transform has valid ancestors.
+    private bool _cached;
+    private Vector2 _size;
+    private Vector3 _worldScale;
+    private Vector3 _position;
+    private WorldRect _worldRect;
+    private bool _worldRectCached;
+    private int _stamp;
 
     internal RectangleTransform(SceneObject owner) => Owner = owner;
 
     public SceneObject Owner { get; }
 
-    public Vector2 AnchorMin { get => _anchorMin; set => _anchorMin = value; }
+    public Vector2 AnchorMin
+    {
+        get => _anchorMin;
+        set
+        {
+            if (_anchorMin != value)
+            {
+                _anchorMin = value;
+                Changed(resized: true);
+            }
+        }
+    }
 
-    public Vector2 AnchorMax { get => _anchorMax; set => _anchorMax = value; }
+    public Vector2 AnchorMax
+    {
+        get => _anchorMax;
+        set
+        {
+            if (_anchorMax != value)
+            {
+                _anchorMax = value;
+                Changed(resized: true);
+            }
+        }
+    }
 
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot
+    {
+        get => _pivot;
+        set
+        {
+            if (_pivot != value)
+            {
+                _pivot = value;
+                Changed(resized: false);
+            }
+        }
+    }
 
     /// <summary>The pivot's offset from the anchor reference point.</summary>
-    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 AnchoredPosition
+    {
+        get => _anchoredPosition;
+        set
+        {
+            if (_anchoredPosition != value)
+            {
+                _anchoredPosition = value;
+                Changed(resized: false);
+            }
+        }
+    }
 
     /// <summary>Size beyond the anchors' span; with point anchors this is the size itself.</summary>
-    public Vector2 SizeOffset { get; set; } = new(100, 100);
+    public Vector2 SizeOffset
+    {
+        get => _sizeOffset;
+        set
+        {
+            if (_sizeOffset != value)
+            {
+                _sizeOffset = value;
+                Changed(resized: true);
+            }
+        }
+    }
 
-    public float LocalZ { get; set; }
+    public float LocalZ
+    {
+        get => _localZ;
+        set
+        {
+            if (_localZ != value)
+            {
+                _localZ = value;
+                Changed(resized: false);
+            }
+        }
+    }
 
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            if (_localScale != value)
+            {
+                _localScale = value;
+                Changed(resized: false);
+            }
+        }
+    }
 
     private RectangleTransform? ParentTransform => Owner.Parent?.Transform;
+
+    /// <summary>Changes each time the cached world values are recomputed; equal stamps mean equal world values.</summary>
+    internal int Stamp
+    {
+        get
+        {
+            EnsureCached();
+            return _stamp;
+        }
+    }
 
     /// <summary>Width and height of the rectangle.</summary>
     public Vector2 Size
     {
         get
         {
-            var parent = ParentTransform;
-            return parent is null ? SizeOffset : (parent.Size * (_anchorMax - _anchorMin)) + SizeOffset;
+            EnsureCached();
+            return _size;
         }
     }
 
@@ -53,14 +158,14 @@ public sealed class RectangleTransform
     }
 
     /// <summary>Lower-left corner of the rectangle relative to the pivot, in local units.</summary>
-    public Vector2 RectMin => -Pivot * Size;
+    public Vector2 RectMin => -_pivot * Size;
 
     public Vector3 LocalPosition
     {
         get
         {
             var reference = AnchorReference();
-            return new Vector3(reference.X + AnchoredPosition.X, reference.Y + AnchoredPosition.Y, LocalZ);
+            return new Vector3(reference.X + _anchoredPosition.X, reference.Y + _anchoredPosition.Y, _localZ);
         }
         set
         {
@@ -79,7 +184,7 @@ public sealed class RectangleTransform
         }
 
         var parentSize = parent.Size;
-        var anchor = _anchorMin + ((_anchorMax - _anchorMin) * Pivot);
+        var anchor = _anchorMin + ((_anchorMax - _anchorMin) * _pivot);
         return parent.RectMin + (parentSize * anchor);
     }
 
@@ -88,8 +193,8 @@ public sealed class RectangleTransform
     {
         get
         {
-            var parent = ParentTransform;
-            return parent is null ? LocalScale : parent.WorldScale * LocalScale;
+            EnsureCached();
+            return _worldScale;
         }
     }
 
@@ -105,8 +210,8 @@ public sealed class RectangleTransform
     {
         get
         {
-            var parent = ParentTransform;
-            return parent is null ? LocalPosition : parent.LocalToWorld(LocalPosition);
+            EnsureCached();
+            return _position;
         }
         set
         {
@@ -129,15 +234,20 @@ public sealed class RectangleTransform
     {
         get
         {
-            var scale = WorldScale;
-            var position = Position;
-            var min = RectMin;
-            var size = Size;
-            var x0 = position.X + (min.X * scale.X);
-            var y0 = position.Y + (min.Y * scale.Y);
-            var x1 = x0 + (size.X * scale.X);
-            var y1 = y0 + (size.Y * scale.Y);
-            return new WorldRect(MathF.Min(x0, x1), MathF.Min(y0, y1), MathF.Abs(x1 - x0), MathF.Abs(y1 - y0));
+            EnsureCached();
+            if (!_worldRectCached)
+            {
+                var scale = _worldScale;
+                var min = -_pivot * _size;
+                var x0 = _position.X + (min.X * scale.X);
+                var y0 = _position.Y + (min.Y * scale.Y);
+                var x1 = x0 + (_size.X * scale.X);
+                var y1 = y0 + (_size.Y * scale.Y);
+                _worldRect = new WorldRect(MathF.Min(x0, x1), MathF.Min(y0, y1), MathF.Abs(x1 - x0), MathF.Abs(y1 - y0));
+                _worldRectCached = true;
+            }
+
+            return _worldRect;
         }
     }
 
@@ -147,7 +257,8 @@ public sealed class RectangleTransform
     /// </summary>
     public void PlaceAt(Vector2 corner, Vector2 offset, Vector2 size)
     {
-        _anchorMin = _anchorMax = corner;
+        AnchorMin = corner;
+        AnchorMax = corner;
         Pivot = corner;
         SizeOffset = size;
         AnchoredPosition = offset;
@@ -156,8 +267,8 @@ public sealed class RectangleTransform
     /// <summary>Makes the anchors stretch over the parent's whole rectangle with no margin.</summary>
     public void StretchToParent()
     {
-        _anchorMin = Vector2.Zero;
-        _anchorMax = Vector2.One;
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
         SizeOffset = Vector2.Zero;
         AnchoredPosition = Vector2.Zero;
     }
@@ -166,11 +277,99 @@ public sealed class RectangleTransform
     {
         _anchorMin = other._anchorMin;
         _anchorMax = other._anchorMax;
-        Pivot = other.Pivot;
-        AnchoredPosition = other.AnchoredPosition;
-        SizeOffset = other.SizeOffset;
-        LocalZ = other.LocalZ;
-        LocalScale = other.LocalScale;
+        _pivot = other._pivot;
+        _anchoredPosition = other._anchoredPosition;
+        _sizeOffset = other._sizeOffset;
+        _localZ = other._localZ;
+        _localScale = other._localScale;
+        Changed(resized: true);
+    }
+
+    /// <summary>The object moved to another parent (or to none).</summary>
+    internal void ParentChanged() => Changed(resized: true);
+
+    private void EnsureCached()
+    {
+        if (_cached)
+        {
+            return;
+        }
+
+        var parent = ParentTransform;
+        if (parent is null)
+        {
+            _size = _sizeOffset;
+            _worldScale = _localScale;
+            _position = new Vector3(_anchoredPosition, _localZ);
+        }
+        else
+        {
+            parent.EnsureCached();
+            var parentSize = parent._size;
+            _size = (parentSize * (_anchorMax - _anchorMin)) + _sizeOffset;
+            _worldScale = parent._worldScale * _localScale;
+            var anchor = _anchorMin + ((_anchorMax - _anchorMin) * _pivot);
+            var reference = (-parent._pivot * parentSize) + (parentSize * anchor);
+            var local = new Vector3(reference.X + _anchoredPosition.X, reference.Y + _anchoredPosition.Y, _localZ);
+            _position = parent._position + (parent._worldScale * local);
+        }
+
+        _worldRectCached = false;
+        _stamp++;
+        _cached = true;
+    }
+
+    private void Changed(bool resized)
+    {
+        Invalidate();
+        var parent = Owner.Parent;
+        if (parent is not null && parent.LayoutCount > 0)
+        {
+            Layout.MarkLayoutsDirty(parent);
+        }
+
+        if (resized)
+        {
+            Resized();
+        }
+    }
+
+    /// <summary>The size may have changed: this object's layouts, and those of children that stretch with it, arrange again.</summary>
+    private void Resized()
+    {
+        if (Owner.LayoutCount > 0)
+        {
+            Layout.MarkLayoutsDirty(Owner);
+        }
+
+        foreach (var child in Owner.ChildList)
+        {
+            var transform = child.Transform;
+            if (transform._anchorMin != transform._anchorMax)
+            {
+                if (child.LayoutCount > 0)
+                {
+                    Layout.MarkLayoutsDirty(child);
+                }
+
+                transform.Resized();
+            }
+        }
+    }
+
+    private void Invalidate()
+    {
+        // Once invalid, every descendant is invalid too, so the walk stops there.
+        if (!_cached)
+        {
+            return;
+        }
+
+        _cached = false;
+        foreach (var child in Owner.ChildList)
+        {
+            child.Transform.Invalidate();
+        }
     }
 
     private static float SafeDivide(float value, float by) => by == 0 ? 0 : value / by;

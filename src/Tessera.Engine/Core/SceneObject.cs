@@ -11,12 +11,14 @@ namespace Tessera.Engine.Core;
 public sealed class SceneObject
 {
     private static long s_nextId;
-    private readonly List<SceneObject> _children = [];
-    private readonly List<Component> _components = [];
+    private readonly List<SceneObject> _children;
+    private readonly List<Component> _components;
     private bool _activeSelf = true;
 
-    internal SceneObject(string name, EngineHost? host)
+    internal SceneObject(string name, EngineHost? host, int childCapacity = 0, int componentCapacity = 0)
     {
+        _children = new List<SceneObject>(childCapacity);
+        _components = new List<Component>(componentCapacity);
         Name = name;
         Host = host;
         Id = Interlocked.Increment(ref s_nextId);
@@ -69,6 +71,7 @@ public sealed class SceneObject
 
         var wasActive = ActiveInHierarchy;
         _activeSelf = active;
+        ParentLayoutsChanged();
         if (IsLive && Host is not null && wasActive != ActiveInHierarchy)
         {
             Host.Lifecycle.ApplyActiveChange(this, ActiveInHierarchy);
@@ -217,6 +220,7 @@ public sealed class SceneObject
         var worldScale = Transform.WorldScale;
         DetachFromParent();
         Parent = parent;
+        Transform.ParentChanged();
         if (parent is not null)
         {
             parent._children.Add(this);
@@ -255,8 +259,11 @@ public sealed class SceneObject
     {
         if (Parent is not null)
         {
-            Parent._children.Remove(this);
+            var parent = Parent;
+            parent._children.Remove(this);
+            ParentLayoutsChanged();
             Parent = null;
+            Transform.ParentChanged();
         }
         else
         {
@@ -269,7 +276,27 @@ public sealed class SceneObject
     internal List<SceneObject> ChildList => _children;
 
     /// <summary>Sets the active flag without callbacks; for template copies and builders.</summary>
-    internal void SetActiveSilently(bool active) => _activeSelf = active;
+    internal void SetActiveSilently(bool active)
+    {
+        _activeSelf = active;
+        ParentLayoutsChanged();
+    }
+
+    /// <summary>The copy plan of the template tree rooted here, and this object's place in the plan it belongs to.</summary>
+    internal TemplateCopier.Plan? TemplatePlan;
+    internal TemplateCopier.Plan? PlanOf;
+    internal int PlanIndex;
+
+    /// <summary>Enabled layouts on this object; the transforms below it tell them about changes only when there are some.</summary>
+    internal int LayoutCount;
+
+    private void ParentLayoutsChanged()
+    {
+        if (Parent is { LayoutCount: > 0 } parent)
+        {
+            UI.Layout.MarkLayoutsDirty(parent);
+        }
+    }
 
     public override string ToString() => Name;
 }

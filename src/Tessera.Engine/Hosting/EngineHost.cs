@@ -12,17 +12,33 @@ namespace Tessera.Engine.Hosting;
 /// <summary>
 /// One running game: its scenes, kept objects, clock, log, preferences and input. The desktop window and
 /// the headless test host both drive it through <see cref="RunFrame"/>, whose phases run in this order:
-/// pending starts, input and UI events, trigger contacts, timed waits, main-thread continuations,
-/// per-frame updates, destroys, scene requests.
+/// <list type="number">
+/// <item>pending starts;</item>
+/// <item>input and UI events (dirty layouts are arranged first, so hit tests see the current arrangement),
+/// then the starts they caused;</item>
+/// <item>trigger contacts;</item>
+/// <item>timed waits (routines);</item>
+/// <item>main-thread continuations;</item>
+/// <item>per-frame updates;</item>
+/// <item>destroys;</item>
+/// <item>deferred work: scene requests one at a time, each followed by the destroys it caused;</item>
+/// <item>layouts: every dirty layout, parents before children, so what is drawn after the frame is arranged.</item>
+/// </list>
+/// Each phase isolates its callbacks: a failure is logged and the phase goes on. Destroys and scene requests
+/// never run re-entrantly: asked for during a frame, a scene change, a pause or a quit broadcast, they queue
+/// until that work is done; asked for while nothing else runs, they are carried out at once.
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
     public const string LogFileName = "tessera.log";
 
     private readonly List<SceneObject> _kept = [];
-    private readonly List<IFrameUpdate> _frameUpdates = [];
-    private readonly List<IFrameUpdate> _updateBatch = [];
+    // Registration order with holes left by unregistering; the slots map finds an entry without a search.
+    private readonly List<IFrameUpdate?> _frameUpdates = [];
+    private readonly Dictionary<IFrameUpdate, int> _updateSlots = new(ReferenceEqualityComparer.Instance);
+    private int _updateHoles;
     private bool _quit;
+    private int _busyDepth;
 
     public EngineHost(EngineOptions options)
     {
@@ -41,6 +57,7 @@ public sealed class EngineHost : IDisposable
         Scenes = new SceneManager(this, options.Scenes);
         Triggers = new TriggerWorld(this);
         Input = new PointerInput(this);
+        Layouts = new LayoutPhase(Log);
         Current = this;
     }
 
@@ -68,6 +85,9 @@ public sealed class EngineHost : IDisposable
     public TriggerWorld Triggers { get; }
 
     public PointerInput Input { get; }
+
+    /// <summary>The layout phase; layouts mark themselves dirty and are arranged once before drawing.</summary>
+    public LayoutPhase Layouts { get; }
 
     /// <summary>Objects kept across scene loads.</summary>
     public IReadOnlyList<SceneObject> KeptObjects => _kept;
@@ -99,15 +119,27 @@ public sealed class EngineHost : IDisposable
         }
     }
 
+    /// <summary>Adds a per-frame update, once; updates run in registration order. One registered during the
+    /// update phase first runs in the next frame.</summary>
     public void RegisterFrameUpdate(IFrameUpdate update)
     {
-        if (!_frameUpdates.Contains(update))
+        ArgumentNullException.ThrowIfNull(update);
+        if (_updateSlots.TryAdd(update, _frameUpdates.Count))
         {
             _frameUpdates.Add(update);
         }
     }
 
-    public void UnregisterFrameUpdate(IFrameUpdate update) => _frameUpdates.Remove(update);
+    /// <summary>Removes a per-frame update; one removed during the update phase does not run after that.</summary>
+    public void UnregisterFrameUpdate(IFrameUpdate update)
+    {
+        ArgumentNullException.ThrowIfNull(update);
+        if (_updateSlots.Remove(update, out var slot))
+        {
+            _frameUpdates[slot] = null;
+            _updateHoles++;
+        }
+    }
 
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> real seconds.</summary>
     public void RunFrame(float deltaSeconds)
@@ -136,16 +168,30 @@ public sealed class EngineHost : IDisposable
             InFrame = false;
         }
 
-        Scenes.ApplyPending();
-        Lifecycle.FlushDestroys();
+        FlushDeferred();
+        _busyDepth++;
+        try
+        {
+            Layouts.Arrange();
+        }
+        finally
+        {
+            _busyDepth--;
+        }
+
+        FlushDeferredIfIdle();
     }
 
     private void RunFrameUpdates()
     {
-        _updateBatch.AddRange(_frameUpdates);
-        foreach (var update in _updateBatch)
+        CompactFrameUpdates();
+
+        // Entries added during the walk go past the count and wait for the next frame.
+        var count = _frameUpdates.Count;
+        for (var i = 0; i < count; i++)
         {
-            if (!_frameUpdates.Contains(update))
+            var update = _frameUpdates[i];
+            if (update is null)
             {
                 continue;
             }
@@ -159,8 +205,28 @@ public sealed class EngineHost : IDisposable
                 Log.Exception(failure);
             }
         }
+    }
 
-        _updateBatch.Clear();
+    private void CompactFrameUpdates()
+    {
+        if (_updateHoles == 0)
+        {
+            return;
+        }
+
+        var write = 0;
+        for (var read = 0; read < _frameUpdates.Count; read++)
+        {
+            var update = _frameUpdates[read];
+            if (update is not null)
+            {
+                _updateSlots[update] = write;
+                _frameUpdates[write++] = update;
+            }
+        }
+
+        _frameUpdates.RemoveRange(write, _frameUpdates.Count - write);
+        _updateHoles = 0;
     }
 
     /// <summary>Creates a copy of a template in its current state, under <paramref name="parent"/> (or in the active scene).
@@ -201,14 +267,62 @@ public sealed class EngineHost : IDisposable
     /// <summary>Creates a template: a detached tree that is never live and only copied.</summary>
     public static SceneObject CreateTemplate(string name) => new(name, null) { IsTemplate = true };
 
-    /// <summary>Destroys an object and its children. It counts as absent at once; its callbacks run at the end of the frame.</summary>
+    /// <summary>
+    /// Destroys an object and its children. It counts as absent at once; its callbacks run at the next point
+    /// where deferred work is flushed: the end of the frame, or at once when nothing else is being carried out.
+    /// </summary>
     public void Destroy(SceneObject target)
     {
         ArgumentNullException.ThrowIfNull(target);
         Lifecycle.Destroy(target);
-        if (!InFrame)
+        FlushDeferredIfIdle();
+    }
+
+    /// <summary>True while a frame, a scene change, a pause or quit broadcast, or a flush is being carried out:
+    /// destroys and scene requests made now wait for the next flush point.</summary>
+    internal bool IsBusy => InFrame || _busyDepth > 0;
+
+    /// <summary>Runs <paramref name="work"/> as one unit: destroys and scene requests it causes are queued,
+    /// then flushed after it when nothing encloses it.</summary>
+    internal void RunDeferring(Action work)
+    {
+        _busyDepth++;
+        try
         {
-            Lifecycle.FlushDestroys();
+            work();
+        }
+        finally
+        {
+            _busyDepth--;
+        }
+
+        FlushDeferredIfIdle();
+    }
+
+    internal void FlushDeferredIfIdle()
+    {
+        if (!IsBusy)
+        {
+            FlushDeferred();
+        }
+    }
+
+    /// <summary>The one flush point of deferred work: queued destroys, then queued scene requests one at a
+    /// time (each followed by the destroys it caused), until nothing is left.</summary>
+    private void FlushDeferred()
+    {
+        _busyDepth++;
+        try
+        {
+            do
+            {
+                Lifecycle.FlushDestroys();
+            }
+            while (Scenes.ApplyNext());
+        }
+        finally
+        {
+            _busyDepth--;
         }
     }
 
@@ -291,8 +405,11 @@ public sealed class EngineHost : IDisposable
     /// <summary>The app went to the background (true) or came back (false).</summary>
     public void Pause(bool paused)
     {
-        Lifecycle.Broadcast(LiveRoots, paused ? static c => c.OnApplicationPause(true) : static c => c.OnApplicationPause(false));
-        MainThread.Pump();
+        RunDeferring(() =>
+        {
+            Lifecycle.Broadcast(LiveRoots, paused ? static c => c.OnApplicationPause(true) : static c => c.OnApplicationPause(false));
+            MainThread.Pump();
+        });
     }
 
     /// <summary>
@@ -307,8 +424,11 @@ public sealed class EngineHost : IDisposable
         }
 
         _quit = true;
-        Lifecycle.Broadcast(LiveRoots, static c => c.OnApplicationQuit());
-        MainThread.Pump();
+        RunDeferring(() =>
+        {
+            Lifecycle.Broadcast(LiveRoots, static c => c.OnApplicationQuit());
+            MainThread.Pump();
+        });
         Preferences.Flush();
     }
 
@@ -318,13 +438,25 @@ public sealed class EngineHost : IDisposable
     /// </summary>
     internal void Shutdown()
     {
-        Scenes.CloseAll();
-        foreach (var kept in _kept.ToArray())
+        _busyDepth++;
+        try
         {
-            Lifecycle.DestroyNow(kept);
-        }
+            Scenes.CloseAll();
+            foreach (var kept in _kept.ToArray())
+            {
+                Lifecycle.DestroyNow(kept);
+            }
 
-        Lifecycle.FlushDestroys();
+            Lifecycle.FlushDestroys();
+
+            // Scene requests made by these callbacks have nothing left to open into: they end cancelled.
+            Scenes.CloseAll();
+            Lifecycle.FlushDestroys();
+        }
+        finally
+        {
+            _busyDepth--;
+        }
     }
 
     public void Dispose()

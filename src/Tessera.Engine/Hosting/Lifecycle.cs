@@ -1,5 +1,6 @@
 using Tessera.Engine.Core;
 using Tessera.Engine.Diagnostics;
+using Tessera.Engine.Timing;
 
 namespace Tessera.Engine.Hosting;
 
@@ -10,6 +11,9 @@ internal sealed class Lifecycle(EngineHost host)
     private readonly List<Component> _startBatch = [];
     private readonly List<SceneObject> _pendingDestroys = [];
     private readonly List<SceneObject> _destroyBatch = [];
+    private readonly SnapshotPool<Component> _componentSnapshots = new();
+    private readonly SnapshotPool<SceneObject> _childSnapshots = new();
+    private bool _flushing;
 
     private Log Log => host.Log;
 
@@ -74,17 +78,21 @@ internal sealed class Lifecycle(EngineHost host)
             }
 
             // Snapshots: callbacks may add components or children.
-            foreach (var component in root.ComponentList.ToArray())
+            using (var components = _componentSnapshots.Take(root.ComponentList))
             {
-                if (!root.ActiveInHierarchy || root.IsDestroyed)
+                foreach (var component in components.Items)
                 {
-                    return;
-                }
+                    if (!root.ActiveInHierarchy || root.IsDestroyed)
+                    {
+                        return;
+                    }
 
-                Awaken(component);
+                    Awaken(component);
+                }
             }
 
-            foreach (var child in root.ChildList.ToArray())
+            using var children = _childSnapshots.Take(root.ChildList);
+            foreach (var child in children.Items)
             {
                 if (child.Parent == root && root.ActiveInHierarchy)
                 {
@@ -100,13 +108,18 @@ internal sealed class Lifecycle(EngineHost host)
 
     private void DisableSubtree(SceneObject root)
     {
-        host.Routines.StopAllOn(root);
-        foreach (var component in root.ComponentList.ToArray())
+        RoutineRunner.StopAllOn(root);
+        using (var components = _componentSnapshots.Take(root.ComponentList))
         {
-            Disable(component);
+            foreach (var component in components.Items)
+            {
+                component.EndLifetime(Log);
+                Disable(component);
+            }
         }
 
-        foreach (var child in root.ChildList.ToArray())
+        using var children = _childSnapshots.Take(root.ChildList);
+        foreach (var child in children.Items)
         {
             // Children that were already inactive had nothing enabled.
             if (child.ActiveSelf)
@@ -187,7 +200,27 @@ internal sealed class Lifecycle(EngineHost host)
         }
     }
 
+    /// <summary>Runs the callbacks of every queued destroy, including those the callbacks themselves queue.</summary>
     public void FlushDestroys()
+    {
+        // A callback that destroys another object while the flush runs only queues it; this loop takes it.
+        if (_flushing)
+        {
+            return;
+        }
+
+        _flushing = true;
+        try
+        {
+            FlushDestroysOnce();
+        }
+        finally
+        {
+            _flushing = false;
+        }
+    }
+
+    private void FlushDestroysOnce()
     {
         while (_pendingDestroys.Count > 0)
         {
@@ -220,16 +253,20 @@ internal sealed class Lifecycle(EngineHost host)
     private void RunDestroyCallbacks(SceneObject node)
     {
         node.IsLive = false;
-        foreach (var component in node.ComponentList.ToArray())
+        using (var components = _componentSnapshots.Take(node.ComponentList))
         {
-            if (component.IsCreated && !component.IsDestroyedCalled)
+            foreach (var component in components.Items)
             {
-                component.IsDestroyedCalled = true;
-                Invoke(component, static c => c.OnDestroyed());
+                if (component.IsCreated && !component.IsDestroyedCalled)
+                {
+                    component.IsDestroyedCalled = true;
+                    Invoke(component, static c => c.OnDestroyed());
+                }
             }
         }
 
-        foreach (var child in node.ChildList.ToArray())
+        using var children = _childSnapshots.Take(node.ChildList);
+        foreach (var child in children.Items)
         {
             RunDestroyCallbacks(child);
         }

@@ -16,7 +16,11 @@ public sealed class TriggerWorld
     private readonly List<(BoxTrigger A, BoxTrigger B)> _next = [];
     private readonly HashSet<(BoxTrigger, BoxTrigger)> _previous = [];
     private readonly HashSet<(BoxTrigger, BoxTrigger)> _current = [];
+    private readonly List<int> _order = [];
     private int _count;
+
+    private static readonly Comparison<(BoxTrigger A, BoxTrigger B)> s_pairOrder =
+        static (x, y) => x.A.Slot != y.A.Slot ? x.A.Slot.CompareTo(y.A.Slot) : x.B.Slot.CompareTo(y.B.Slot);
 
     internal TriggerWorld(EngineHost host) => _host = host;
 
@@ -52,19 +56,23 @@ public sealed class TriggerWorld
     /// <summary>Runs one physics step.</summary>
     public void Step()
     {
-        Compact();
+        var compacted = Compact();
         _next.Clear();
         _current.Clear();
 
-        // Each box once per step: a box walks its parent chain, which the pair loop must not repeat.
+        // Each box once per step (transforms cache their world values, triggers their boxes).
         _boxes.Clear();
         for (var i = 0; i < _triggers.Count; i++)
         {
             _boxes.Add(_triggers[i]!.WorldBox);
         }
 
-        for (var i = 0; i < _triggers.Count; i++)
+        SortByLeftEdge(compacted);
+
+        // Sweep along x: only boxes that start before one ends can overlap it.
+        for (var p = 0; p < _order.Count; p++)
         {
+            var i = _order[p];
             var a = _triggers[i]!;
             if (a.Object.IsDestroyed)
             {
@@ -72,17 +80,34 @@ public sealed class TriggerWorld
             }
 
             var boxA = _boxes[i];
-            for (var j = i + 1; j < _triggers.Count; j++)
+            for (var q = p + 1; q < _order.Count; q++)
             {
+                var j = _order[q];
+                var boxB = _boxes[j];
+                if (!(boxB.X < boxA.XMax))
+                {
+                    break;
+                }
+
                 var b = _triggers[j]!;
-                if (a.Object == b.Object || b.Object.IsDestroyed || !boxA.Overlaps(_boxes[j]))
+                if (a.Object == b.Object || b.Object.IsDestroyed || !boxA.Overlaps(boxB))
                 {
                     continue;
                 }
 
-                _next.Add((a, b));
-                _current.Add((a, b));
+                _next.Add(i < j ? (a, b) : (b, a));
             }
+        }
+
+        // Pair order: by the first trigger's join order, then the second's, as a full pair loop finds them.
+        if (_next.Count > 1)
+        {
+            _next.Sort(s_pairOrder);
+        }
+
+        foreach (var pair in _next)
+        {
+            _current.Add(pair);
         }
 
         // Exits first: a trigger handed from one toucher to the next within a step ends the step touched.
@@ -111,11 +136,41 @@ public sealed class TriggerWorld
         }
     }
 
-    private void Compact()
+    /// <summary>Keeps <see cref="_order"/> (trigger indexes by the left edge of their box) sorted; boxes move a
+    /// little per frame, so an insertion sort over last step's order is close to linear.</summary>
+    private void SortByLeftEdge(bool rebuild)
+    {
+        if (rebuild || _order.Count > _triggers.Count)
+        {
+            _order.Clear();
+        }
+
+        // Triggers that joined since keep their place at the end until the sort moves them.
+        for (var i = _order.Count; i < _triggers.Count; i++)
+        {
+            _order.Add(i);
+        }
+
+        for (var k = 1; k < _order.Count; k++)
+        {
+            var current = _order[k];
+            var x = _boxes[current].X;
+            var m = k - 1;
+            while (m >= 0 && _boxes[_order[m]].X > x)
+            {
+                _order[m + 1] = _order[m];
+                m--;
+            }
+
+            _order[m + 1] = current;
+        }
+    }
+
+    private bool Compact()
     {
         if (_count == _triggers.Count)
         {
-            return;
+            return false;
         }
 
         var write = 0;
@@ -130,6 +185,7 @@ public sealed class TriggerWorld
         }
 
         _triggers.RemoveRange(write, _triggers.Count - write);
+        return true;
     }
 
     private void Report(BoxTrigger self, BoxTrigger other, ContactPhase phase)

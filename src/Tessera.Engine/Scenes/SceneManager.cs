@@ -13,8 +13,10 @@ public enum SceneLoadMode
 }
 
 /// <summary>
-/// Opens and closes scenes from the build list. A request made during a frame is carried out at the end of
-/// that frame, so no callback ever sees the hierarchy change under an iteration in progress.
+/// Opens and closes scenes from the build list. Requests queue and are carried out one after another, in
+/// order, at the host's flush point: the end of the frame, or at once when nothing else is being carried out.
+/// A request made while a scene opens or closes therefore waits for that one to finish, so no callback ever
+/// sees the hierarchy change under an iteration in progress and each task reports its own request.
 /// </summary>
 public sealed class SceneManager
 {
@@ -72,39 +74,40 @@ public sealed class SceneManager
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         _requests.Enqueue((apply, done));
-        if (!_host.InFrame)
-        {
-            ApplyPending();
-        }
-
+        _host.FlushDeferredIfIdle();
         return done.Task;
     }
 
-    internal void ApplyPending()
+    /// <summary>Carries out the oldest queued request; false when none was queued.</summary>
+    internal bool ApplyNext()
     {
-        while (_requests.Count > 0)
+        if (!_requests.TryDequeue(out var request))
         {
-            var (apply, done) = _requests.Dequeue();
-            try
-            {
-                apply();
-                done.SetResult();
-            }
-            catch (Exception failure)
-            {
-                // A bad asset already says what is wrong and where; its stack trace would only bury that.
-                if (failure is App.AssetException)
-                {
-                    _host.Log.Error(failure.Message);
-                }
-                else
-                {
-                    _host.Log.Exception(failure);
-                }
-
-                done.SetException(failure);
-            }
+            return false;
         }
+
+        var (apply, done) = request;
+        try
+        {
+            apply();
+            done.SetResult();
+        }
+        catch (Exception failure)
+        {
+            // A bad asset already says what is wrong and where; its stack trace would only bury that.
+            if (failure is App.AssetException)
+            {
+                _host.Log.Error(failure.Message);
+            }
+            else
+            {
+                _host.Log.Exception(failure);
+            }
+
+            done.SetException(failure);
+        }
+
+        return true;
     }
 
     private void Open(string name, Action<Scene> build, SceneLoadMode mode)
@@ -127,9 +130,11 @@ public sealed class SceneManager
             MarkLive(root);
         }
 
+        // Destroys asked for while a root comes alive (a duplicate singleton) are flushed before the next root.
         foreach (var root in roots)
         {
             _host.Lifecycle.ApplyActiveChange(root, true);
+            _host.Lifecycle.FlushDestroys();
         }
 
         _host.Log.Info($"Scene '{name}' loaded.");
@@ -144,10 +149,14 @@ public sealed class SceneManager
         }
     }
 
-    /// <summary>Closes every open scene at once and drops pending requests.</summary>
+    /// <summary>Closes every open scene at once and drops pending requests, whose tasks end cancelled.</summary>
     internal void CloseAll()
     {
-        _requests.Clear();
+        while (_requests.TryDequeue(out var dropped))
+        {
+            dropped.Done.TrySetCanceled();
+        }
+
         foreach (var scene in _open.ToArray())
         {
             Close(scene);

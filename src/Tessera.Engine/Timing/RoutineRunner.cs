@@ -8,7 +8,6 @@ namespace Tessera.Engine.Timing;
 public sealed class RoutineRunner
 {
     private readonly List<Routine> _routines = [];
-    private readonly List<Routine> _batch = [];
     private readonly Log _log;
 
     internal RoutineRunner(Log log) => _log = log;
@@ -27,51 +26,64 @@ public sealed class RoutineRunner
         if (Advance(routine, 0, 0, fresh: true))
         {
             _routines.Add(routine);
+            (owner.OwnedRoutines ??= []).Add(routine);
         }
 
         return routine;
     }
 
-    internal void StopAll(Component owner)
+    /// <summary>Stops the routines of one component; only its own are visited.</summary>
+    internal static void StopAll(Component owner)
     {
-        foreach (var routine in _routines)
+        var owned = owner.OwnedRoutines;
+        if (owned is null)
         {
-            if (routine.Owner == owner)
-            {
-                routine.Stop();
-            }
+            return;
+        }
+
+        foreach (var routine in owned)
+        {
+            routine.Stop();
         }
     }
 
-    internal void StopAllOn(SceneObject target)
+    /// <summary>Stops the routines of every component on one object.</summary>
+    internal static void StopAllOn(SceneObject target)
     {
-        foreach (var routine in _routines)
+        var components = target.ComponentList;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (routine.Owner.Object == target)
-            {
-                routine.Stop();
-            }
+            StopAll(components[i]);
         }
     }
 
     internal void Tick(float scaledDelta, float realDelta, long frame)
     {
-        _batch.AddRange(_routines);
-        foreach (var routine in _batch)
+        // Routines started during the walk are appended past the count and kept; finished ones are dropped in place.
+        var count = _routines.Count;
+        var write = 0;
+        for (var read = 0; read < count; read++)
         {
-            // Started earlier in this frame: its first wait counts from the next frame, as yield null means.
-            if (routine.StartFrame == frame && routine.IsRunning)
-            {
-                continue;
-            }
+            var routine = _routines[read];
 
-            if (!Advance(routine, scaledDelta, realDelta, fresh: false))
+            // Started earlier in this frame: its first wait counts from the next frame, as yield null means.
+            var keep = (routine.StartFrame == frame && routine.IsRunning) || Advance(routine, scaledDelta, realDelta, fresh: false);
+            if (keep)
             {
-                _routines.Remove(routine);
+                _routines[write++] = routine;
+            }
+            else
+            {
+                routine.Owner.OwnedRoutines?.Remove(routine);
             }
         }
 
-        _batch.Clear();
+        for (var read = count; read < _routines.Count; read++)
+        {
+            _routines[write++] = _routines[read];
+        }
+
+        _routines.RemoveRange(write, _routines.Count - write);
     }
 
     private bool Advance(Routine routine, float scaledDelta, float realDelta, bool fresh)

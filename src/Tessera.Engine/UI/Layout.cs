@@ -4,32 +4,98 @@ using Tessera.Engine.Core;
 namespace Tessera.Engine.UI;
 
 /// <summary>
-/// Places the active children of its object from the top down, and grows the object's height to hold them.
-/// Layouts run before each frame's input, so hit tests see the current arrangement.
+/// Places the children of its object. A layout is arranged in the frame's layout phase (and again before
+/// input, so hit tests see the current arrangement) only when it is marked dirty: when it is enabled, when a
+/// child is added, removed, shown, hidden or changes its rectangle, when its own size changes, or when
+/// <see cref="MarkDirty"/> is called (layouts with settings of their own call it from their setters).
+/// Dirty layouts are arranged parents before children; a child layout that changes its own size marks its
+/// parent's layout again, so nested layouts settle within the phase.
 /// </summary>
 public abstract class Layout : Component
 {
     [Authored] private float _spacing;
     [Authored] private float _padding;
+    private bool _registered;
+    internal bool IsDirty;
+    internal bool IsArranging;
 
-    public float Spacing { get => _spacing; set => _spacing = value; }
+    public float Spacing
+    {
+        get => _spacing;
+        set
+        {
+            _spacing = value;
+            MarkDirty();
+        }
+    }
 
-    public float Padding { get => _padding; set => _padding = value; }
+    public float Padding
+    {
+        get => _padding;
+        set
+        {
+            _padding = value;
+            MarkDirty();
+        }
+    }
 
-    protected internal override void OnEnabled() => Host.Input.RegisterLayout(this);
+    // Sealed: the layout phase depends on these; a layout reacts to changes through MarkDirty and Arrange.
+    protected internal sealed override void OnEnabled()
+    {
+        _registered = true;
+        Object.LayoutCount++;
+        MarkDirty();
+    }
 
-    protected internal override void OnDisabled() => Host.Input.UnregisterLayout(this);
+    protected internal sealed override void OnDisabled()
+    {
+        _registered = false;
+        Object.LayoutCount--;
+    }
 
-    /// <summary>Arranges the children now.</summary>
+    /// <summary>Asks for this layout to be arranged before the frame is drawn; cheap to call often.</summary>
+    public void MarkDirty()
+    {
+        // Changes a layout makes to its own object and children while it arranges are its own doing.
+        if (!_registered || IsDirty || IsArranging || Object.Host is not { } host)
+        {
+            return;
+        }
+
+        IsDirty = true;
+        host.Layouts.Enqueue(this);
+    }
+
+    /// <summary>Places the children now; called by the layout phase with this layout's size and children current.</summary>
     public abstract void Arrange();
+
+    internal static void MarkLayoutsDirty(SceneObject node)
+    {
+        var components = node.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Layout layout)
+            {
+                layout.MarkDirty();
+            }
+        }
+    }
 
     protected static void PlaceTopLeft(RectangleTransform child, float x, float y, Vector2 size) =>
         child.PlaceAt(new Vector2(0, 1), new Vector2(x, -y), size);
 
+    /// <summary>Grows or shrinks the object's height to hold what was placed; its parent's layout hears of it.</summary>
     protected void FitHeight(float height)
     {
         var size = Transform.Size;
         Transform.SetSize(new Vector2(size.X, height));
+    }
+
+    /// <summary>Grows or shrinks the object's width to hold what was placed, for layouts that run sideways.</summary>
+    protected void FitWidth(float width)
+    {
+        var size = Transform.Size;
+        Transform.SetSize(new Vector2(width, size.Y));
     }
 }
 
@@ -69,9 +135,25 @@ public sealed class CellGridLayout : Layout
     [Authored] private Vector2 _cellSize = new(200, 200);
     [Authored] private int _columns = 3;
 
-    public Vector2 CellSize { get => _cellSize; set => _cellSize = value; }
+    public Vector2 CellSize
+    {
+        get => _cellSize;
+        set
+        {
+            _cellSize = value;
+            MarkDirty();
+        }
+    }
 
-    public int Columns { get => _columns; set => _columns = Math.Max(1, value); }
+    public int Columns
+    {
+        get => _columns;
+        set
+        {
+            _columns = Math.Max(1, value);
+            MarkDirty();
+        }
+    }
 
     public override void Arrange()
     {

@@ -14,7 +14,6 @@ public sealed class PointerInput
 {
     private readonly EngineHost _host;
     private readonly Queue<RawInput> _queue = new();
-    private readonly List<Layout> _layouts = [];
     private readonly List<Canvas> _canvases = [];
     private readonly PointerInfo _pointer = new();
     private bool _pressed;
@@ -60,27 +59,8 @@ public sealed class PointerInput
         focus?.OnFocusChanged(true);
     }
 
-    internal void RegisterLayout(Layout layout)
-    {
-        if (!_layouts.Contains(layout))
-        {
-            _layouts.Add(layout);
-        }
-    }
-
-    internal void UnregisterLayout(Layout layout) => _layouts.Remove(layout);
-
-    /// <summary>Runs every enabled layout; deepest first so parents see their children's sizes.</summary>
-    public void ArrangeLayouts()
-    {
-        for (var i = _layouts.Count - 1; i >= 0; i--)
-        {
-            if (i < _layouts.Count)
-            {
-                _layouts[i].Arrange();
-            }
-        }
-    }
+    /// <summary>Arranges the layouts that are marked dirty (see <see cref="LayoutPhase"/>).</summary>
+    public void ArrangeLayouts() => _host.Layouts.Arrange();
 
     internal void Dispatch()
     {

@@ -19,6 +19,9 @@ public abstract class FeedbackStep : Component
     [Runtime] public bool HasBegun;
     [Runtime] public bool HasEnded;
 
+    /// <summary>True once one of its callbacks threw in this play; the player skips it until it plays again.</summary>
+    [Runtime] public bool HasFailed;
+
     protected SceneObject TargetObject => Target ?? Object;
 
     /// <summary>Delay plus duration.</summary>
@@ -28,6 +31,7 @@ public abstract class FeedbackStep : Component
     {
         HasBegun = false;
         HasEnded = false;
+        HasFailed = false;
     }
 
     /// <summary>Records what the feedback needs before playing (its starting state).</summary>

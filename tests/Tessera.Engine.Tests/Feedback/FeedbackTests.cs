@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessera.Engine.App;
+using Tessera.Engine.Diagnostics;
 using Tessera.Engine.Core;
 using Tessera.Engine.Hosting;
 using Tessera.Engine.Scenes;
@@ -177,5 +178,78 @@ public sealed class FeedbackTests : IDisposable
         fade.Duration = 0.3f;
         player.Feedbacks.Add(fade);
         return player;
+    }
+}
+
+/// <summary>A feedback step that throws in one of its callbacks and counts the calls it gets.</summary>
+public sealed class ThrowingStep : FeedbackStep
+{
+    public string ThrowIn = "";
+    [Runtime] public int Calls;
+
+    private void Maybe(string phase)
+    {
+        Calls++;
+        if (phase == ThrowIn)
+        {
+            throw new InvalidOperationException($"step broke in {phase}");
+        }
+    }
+
+    protected override void Initialize() => Maybe("initialize");
+
+    protected override void Begin() => Maybe("begin");
+
+    protected override void Apply(float progress) => Maybe("apply");
+
+    protected override void End() => Maybe("end");
+}
+
+/// <summary>Records how far it got.</summary>
+public sealed class RecordingStep : FeedbackStep
+{
+    [Runtime] public float LastProgress = -1;
+    [Runtime] public bool Ended;
+
+    protected override void Apply(float progress) => LastProgress = progress;
+
+    protected override void End() => Ended = true;
+}
+
+public sealed class FeedbackIsolationTests
+{
+    [Theory]
+    [InlineData("initialize")]
+    [InlineData("begin")]
+    [InlineData("apply")]
+    [InlineData("end")]
+    public void A_throwing_step_is_logged_once_and_stopped_and_the_steps_after_it_play_on(string throwIn)
+    {
+        FeedbackPlayer? player = null;
+        ThrowingStep? broken = null;
+        RecordingStep? after = null;
+        using var host = HeadlessHost.ForScene(scene =>
+        {
+            var root = scene.CreateObject("Root");
+            broken = root.Add<ThrowingStep>();
+            broken.ThrowIn = throwIn;
+            broken.Duration = 0.3f;
+            after = root.Add<RecordingStep>();
+            after.Duration = 0.3f;
+            player = root.Add<FeedbackPlayer>();
+            player.Feedbacks = [broken, after];
+        });
+
+        player!.Play();
+        host.StepSeconds(0.2f);
+        Assert.True(after!.LastProgress > 0);
+        host.StepSeconds(0.3f);
+
+        Assert.Single(host.Log.Entries, entry => entry.Level == LogLevel.Exception && entry.Message.Contains($"step broke in {throwIn}", StringComparison.Ordinal));
+        Assert.True(after.Ended);
+        Assert.False(player.IsPlaying);
+        var callsAfterFailure = broken!.Calls;
+        host.Step(5);
+        Assert.Equal(callsAfterFailure, broken.Calls);
     }
 }

@@ -241,6 +241,7 @@ public sealed class GridScript : Component
     }
 
     /// <summary>True when the shape's cell pattern lies on free squares in at least one window of the board.</summary>
+    /// <remarks>Walks the windows in the order of <see cref="GetAllSquaresCombination"/> without building them, so the loss test allocates nothing.</remarks>
     public bool CheckIfShapeCanBePlacedOnGrid(Shape shape)
     {
         ArgumentNullException.ThrowIfNull(shape);
@@ -252,42 +253,68 @@ public sealed class GridScript : Component
 
         var shapeColumns = data.columns;
         var shapeRows = data.rows;
-        var cells = new List<int>();
+        var cells = 0;
         for (var row = 0; row < shapeRows; row++)
         {
             for (var column = 0; column < shapeColumns; column++)
             {
                 if (data.board[row].column[column])
                 {
-                    cells.Add((row * shapeColumns) + column);
+                    cells++;
                 }
             }
         }
 
-        if (shape.TotalSquareNumber != cells.Count)
+        if (shape.TotalSquareNumber != cells)
         {
             Log.Error("Number of filled up squares are not the same as the original shape.");
         }
 
-        var fits = false;
-        foreach (var window in GetAllSquaresCombination(shapeColumns, shapeRows))
+        var indicator = LineIndicator;
+        var startRow = 0;
+        var startColumn = 0;
+        var count = 0;
+        while (startRow + shapeRows <= BoardSize)
         {
-            var free = true;
-            foreach (var cell in cells)
+            if (IsWindowFree(data, indicator, startRow, startColumn))
             {
-                if (_gridSquares[window[cell]].SquareOccupied)
+                return true;
+            }
+
+            count++;
+            var end = startColumn + shapeColumns;
+            if (end > 7)
+            {
+                startRow++;
+            }
+
+            startColumn = end >= 8 ? 0 : startColumn + 1;
+            if (count >= MaxWindows)
+            {
+                break;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>True when no filled cell of the shape lies on an occupied square of the window at (startRow, startColumn).</summary>
+    private bool IsWindowFree(ShapeData data, LineIndicator indicator, int startRow, int startColumn)
+    {
+        var free = true;
+        for (var row = 0; row < data.rows; row++)
+        {
+            for (var column = 0; column < data.columns; column++)
+            {
+                var square = indicator.lineData[startRow + row, startColumn + column];
+                if (data.board[row].column[column] && _gridSquares[square].SquareOccupied)
                 {
                     free = false;
                 }
             }
-
-            if (free)
-            {
-                fits = true;
-            }
         }
 
-        return fits;
+        return free;
     }
 
     /// <summary>Every placement of a shape of that size, row of positions by row of positions; each lists its squares row by row.</summary>
