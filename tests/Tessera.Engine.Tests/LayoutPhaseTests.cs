@@ -143,7 +143,7 @@ public sealed class LayoutPhaseTests
         {
             var canvas = Ui.Canvas(scene);
             var list = Column(canvas, "List", 300, spacing: 5);
-            var button = Ui.Box(canvas, "Button", 600, 100, 100, 100);
+            var button = Ui.Node(canvas).Box("Button", 100, 100).At(600, 100).CatchesPointer().Object;
             button.Add<RowAdder>().List = list;
         });
         var list = host.Get("List");
