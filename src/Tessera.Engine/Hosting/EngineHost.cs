@@ -58,11 +58,7 @@ public sealed class EngineHost : IDisposable
         Triggers = new TriggerWorld(this);
         Input = new PointerInput(this);
         Layouts = new LayoutPhase(Log);
-        Current = this;
     }
-
-    /// <summary>The host most recently created; for the few static operations that have no component.</summary>
-    public static EngineHost? Current { get; private set; }
 
     public AppInfo App { get; }
 
@@ -462,10 +458,6 @@ public sealed class EngineHost : IDisposable
     public void Dispose()
     {
         Log.Dispose();
-        if (Current == this)
-        {
-            Current = null;
-        }
     }
 
     private static void MarkLive(SceneObject node)
