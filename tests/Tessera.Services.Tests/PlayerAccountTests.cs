@@ -1,4 +1,6 @@
 using System.Net;
+using Tessera.Services.Accounts;
+using Tessera.Services.Backend;
 using Tessera.Services.Core;
 using Tessera.Services.SignIn;
 using Tessera.Services.Tests.Support;
@@ -8,7 +10,8 @@ namespace Tessera.Services.Tests;
 public sealed class PlayerAccountTests : IDisposable
 {
     private readonly TestKit _kit = new();
-    private readonly HttpClient _browser = new();
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+    private readonly HttpClient _browser = BrowserHandler.NewBrowser();
 
     public void Dispose()
     {
@@ -61,6 +64,7 @@ public sealed class PlayerAccountTests : IDisposable
         var signIn = services.PlayerAccounts.StartBrowserSignInAsync();
         var address = new Uri(_kit.OpenedAddresses[^1]);
         var state = WebUtility.UrlDecode(address.Query["?state=".Length..]);
+        await _browser.GetStringAsync(address);
 
         Assert.Equal(HttpStatusCode.BadRequest, (await PostSignInAsync(address, "forged-state", "carol", "first-password")).StatusCode);
         var wrongPassword = await PostSignInAsync(address, state, "carol", "wrong-password");
@@ -68,8 +72,112 @@ public sealed class PlayerAccountTests : IDisposable
         Assert.False(signIn.IsCompleted);
 
         Assert.Equal(HttpStatusCode.OK, (await PostSignInAsync(address, state, "carol", "first-password")).StatusCode);
-        await signIn;
+        await signIn.WaitAsync(Patience);
         Assert.Equal(HttpStatusCode.BadRequest, (await PostSignInAsync(address, state, "carol", "first-password")).StatusCode);
+    }
+
+    public enum Hostile
+    {
+        ForgedState,
+        ForeignOrigin,
+        NullOrigin,
+        NoOrigin,
+        AnotherBrowserOfTheUser,
+        AnotherUserOfTheComputer,
+    }
+
+    // Whoever reads the sign-in address off the browser's command line knows its state: with it
+    // alone nobody completes the player's sign-in, with their own account or any other.
+    [Theory]
+    [InlineData(Hostile.ForgedState)]
+    [InlineData(Hostile.ForeignOrigin)]
+    [InlineData(Hostile.NullOrigin)]
+    [InlineData(Hostile.NoOrigin)]
+    [InlineData(Hostile.AnotherBrowserOfTheUser)]
+    [InlineData(Hostile.AnotherUserOfTheComputer)]
+    public async Task A_request_that_is_not_from_the_players_own_page_is_refused_and_the_sign_in_goes_on(Hostile hostile)
+    {
+        var peers = new SwitchablePeerCheck();
+        _kit.Services.PlayerAccounts.PeerCheck = peers;
+        var services = await _kit.StartAsync();
+        await SignInThroughBrowserAsync(await _kit.StartOtherPlayerAsync(), "mallory", "mallory-password");
+        using var intruder = BrowserHandler.NewBrowser();
+        var signIn = services.PlayerAccounts.StartBrowserSignInAsync();
+        var address = new Uri(_kit.OpenedAddresses[^1]);
+        var state = StateOf(address);
+
+        if (hostile == Hostile.AnotherUserOfTheComputer)
+        {
+            // First at the page, before the player's browser has even started.
+            peers.OtherUser = true;
+            Assert.Equal(HttpStatusCode.Forbidden, (await intruder.GetAsync(address)).StatusCode);
+            Assert.Equal(HttpStatusCode.Forbidden, (await PostSignInAsync(intruder, address, state, "mallory", "mallory-password")).StatusCode);
+            peers.OtherUser = false;
+        }
+
+        Assert.Contains(WebUtility.HtmlEncode(state), await _browser.GetStringAsync(address), StringComparison.Ordinal);
+        var refused = hostile switch
+        {
+            Hostile.ForgedState => await PostSignInAsync(_browser, address, "forged-state", "mallory", "mallory-password"),
+            Hostile.ForeignOrigin => await PostSignInAsync(_browser, address, state, "mallory", "mallory-password", origin: "http://attacker.example"),
+            Hostile.NullOrigin => await PostSignInAsync(_browser, address, state, "mallory", "mallory-password", origin: "null"),
+            Hostile.NoOrigin => await PostSignInAsync(_browser, address, state, "mallory", "mallory-password", withoutOrigin: true),
+            Hostile.AnotherBrowserOfTheUser => await PostSignInAsync(intruder, address, state, "mallory", "mallory-password"),
+            _ => await intruder.GetAsync(address),
+        };
+        if (hostile == Hostile.AnotherBrowserOfTheUser)
+        {
+            Assert.Equal(HttpStatusCode.Forbidden, (await intruder.GetAsync(address)).StatusCode);
+        }
+
+        Assert.Equal(hostile == Hostile.ForgedState ? HttpStatusCode.BadRequest : HttpStatusCode.Forbidden, refused.StatusCode);
+        Assert.False(signIn.IsCompleted);
+        Assert.Equal(HttpStatusCode.OK, (await PostSignInAsync(address, state, "player-one", "player-password")).StatusCode);
+        await signIn.WaitAsync(Patience);
+        Assert.NotNull(services.PlayerAccounts.AccessToken);
+    }
+
+    [Fact]
+    public async Task A_pending_sign_in_expires_after_a_few_minutes_and_ends_the_games_wait()
+    {
+        var services = await _kit.StartAsync();
+        ServiceRequestException? reported = null;
+        services.PlayerAccounts.SignInFailed += e => reported = e;
+        var signIn = services.PlayerAccounts.StartBrowserSignInAsync();
+        var address = new Uri(_kit.OpenedAddresses[^1]);
+        await _browser.GetStringAsync(address);
+
+        _kit.Time.Advance(LoopbackAccountServer.PendingLifetime + TimeSpan.FromSeconds(1));
+
+        Assert.Equal(HttpStatusCode.BadRequest, (await PostSignInAsync(address, StateOf(address), "frank", "frank-password")).StatusCode);
+        var error = await Assert.ThrowsAsync<ServiceRequestException>(() => signIn.WaitAsync(Patience));
+        Assert.Same(error, reported);
+        Assert.Null(services.PlayerAccounts.AccessToken);
+        Assert.Equal(HttpStatusCode.BadRequest, (await _browser.GetAsync(address)).StatusCode);
+    }
+
+    [Fact]
+    public async Task The_pages_answer_is_a_code_spent_by_its_first_redemption_and_redeemed_only_with_the_verifier()
+    {
+        using var backend = new EmbeddedBackend(_kit.Folder, ServicesConfiguration.LoadBuiltIn(), _kit.Log, _kit.Time, TimeSpan.FromHours(1));
+        using var server = new LoopbackAccountServer(backend, new ServiceFaults(), new SwitchablePeerCheck());
+
+        async Task<string> CodeAsync(string verifier)
+        {
+            var pending = server.Begin(SecretTokens.Hash(verifier), isSignUp: false);
+            await _browser.GetStringAsync(pending.Address);
+            Assert.Equal(HttpStatusCode.OK, (await PostSignInAsync(pending.Address, pending.State, "grace", "grace-password")).StatusCode);
+            return await pending.Completion.Task.WaitAsync(Patience);
+        }
+
+        var code = await CodeAsync("the-verifier");
+        Assert.NotEmpty(server.Redeem(code, "the-verifier"));
+        Assert.Throws<ServiceRequestException>(() => server.Redeem(code, "the-verifier"));
+
+        var other = await CodeAsync("the-verifier");
+        Assert.Throws<ServiceRequestException>(() => server.Redeem(other, "a-guessed-verifier"));
+        Assert.Throws<ServiceRequestException>(() => server.Redeem(other, "the-verifier"));
+        Assert.DoesNotContain(code, _kit.Log.All, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -107,9 +215,10 @@ public sealed class PlayerAccountTests : IDisposable
 
         var signIn = services.PlayerAccounts.StartBrowserSignInAsync();
         var address = new Uri(_kit.OpenedAddresses[^1]);
+        await _browser.GetStringAsync(address);
         await PostSignInAsync(address, WebUtility.UrlDecode(address.Query["?state=".Length..]), "erin", "erin-password");
 
-        var error = await Assert.ThrowsAsync<ServiceRequestException>(() => signIn);
+        var error = await Assert.ThrowsAsync<ServiceRequestException>(() => signIn.WaitAsync(Patience));
         Assert.Same(error, reported);
         Assert.Null(services.PlayerAccounts.AccessToken);
     }
@@ -166,13 +275,28 @@ public sealed class PlayerAccountTests : IDisposable
         var response = await PostSignInAsync(address, state, name, password);
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
 
-        await signIn;
+        await signIn.WaitAsync(Patience);
         return services.PlayerAccounts.AccessToken!;
     }
 
-    private async Task<HttpResponseMessage> PostSignInAsync(Uri address, string state, string name, string password)
+    private Task<HttpResponseMessage> PostSignInAsync(Uri address, string state, string name, string password) =>
+        PostSignInAsync(_browser, address, state, name, password);
+
+    private static async Task<HttpResponseMessage> PostSignInAsync(HttpClient browser, Uri address, string state, string name, string password,
+        string? origin = null, bool withoutOrigin = false)
     {
-        using var form = new FormUrlEncodedContent(new Dictionary<string, string> { ["state"] = state, ["name"] = name, ["password"] = password });
-        return await _browser.PostAsync(new Uri(address, "/signin"), form);
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(address, "/signin"))
+        {
+            Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["state"] = state, ["name"] = name, ["password"] = password }),
+        };
+        if (origin is not null)
+        {
+            request.Headers.Add("Origin", origin);
+        }
+
+        request.Options.Set(BrowserHandler.WithoutOrigin, withoutOrigin);
+        return await browser.SendAsync(request);
     }
+
+    private static string StateOf(Uri address) => WebUtility.UrlDecode(address.Query["?state=".Length..]);
 }
