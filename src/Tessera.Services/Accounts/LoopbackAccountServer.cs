@@ -38,6 +38,9 @@ internal sealed class LoopbackAccountServer : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<string, PendingBrowserSignIn> _pending = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, IssuedCode> _codes = new(StringComparer.Ordinal);
+    private const string WrongPassword = "The name or password is wrong.";
+    private const string NameTaken = "That name already has an account. Sign in with its password, or choose another name.";
+    private readonly PasswordThrottle _throttle;
     private readonly string[] _allowedHosts;
     private readonly string[] _allowedOrigins;
 
@@ -47,6 +50,7 @@ internal sealed class LoopbackAccountServer : IDisposable
         _faults = faults;
         _peers = peers;
         _time = backend.Time;
+        _throttle = new PasswordThrottle(_time);
         _listener = new TcpListener(IPAddress.Loopback, 0);
         _listener.Start();
         var port = ((IPEndPoint)_listener.LocalEndpoint).Port;
@@ -252,14 +256,20 @@ internal sealed class LoopbackAccountServer : IDisposable
         var password = form.GetValueOrDefault("password") ?? "";
         if (CheckCredentials(name, password) is { } problem)
         {
-            return Ok(AccountPages.SignIn(pending, problem));
+            return Ok(AccountPages.SignIn(pending, problem, name));
+        }
+
+        var signUp = form.GetValueOrDefault("action") == "signup";
+        if (!signUp && TooManyWrongPasswords(name) is { } wait)
+        {
+            return wait with { Html = AccountPages.SignIn(pending, wait.Html, name) };
         }
 
         string? accountId;
         try
         {
             await _faults.BeforeAsync(ServiceOperation.CompleteBrowserSignIn).ConfigureAwait(false);
-            accountId = _backend.FindAccount(name, password) ?? _backend.CreateAccount(name, password);
+            accountId = signUp ? _backend.CreateAccount(name, password) : CheckPassword(name, password);
         }
         catch (Exception e)
         {
@@ -274,7 +284,7 @@ internal sealed class LoopbackAccountServer : IDisposable
 
         if (accountId is null)
         {
-            return Ok(AccountPages.SignIn(pending, "The name or password is wrong."));
+            return Ok(AccountPages.SignIn(pending, signUp ? NameTaken : WrongPassword, name));
         }
 
         // The state is used once: a second post with it finds nothing pending.
@@ -336,15 +346,57 @@ internal sealed class LoopbackAccountServer : IDisposable
     private LoopbackResponse ShowPortal(LoopbackRequest request)
     {
         var form = request.Form();
+        var name = form.GetValueOrDefault("name") ?? "";
+        if (TooManyWrongPasswords(name) is { } wait)
+        {
+            return wait with { Html = AccountPages.Portal(wait.Html) };
+        }
+
         try
         {
-            var view = _backend.GetAccountPortal(form.GetValueOrDefault("name") ?? "", form.GetValueOrDefault("password") ?? "");
-            return Ok(view is null ? AccountPages.Portal("The name or password is wrong.") : AccountPages.PortalAccount(view));
+            return CheckPassword(name, form.GetValueOrDefault("password") ?? "") is { } accountId
+                ? Ok(AccountPages.PortalAccount(_backend.GetAccountPortal(accountId)))
+                : Ok(AccountPages.Portal(WrongPassword));
         }
         catch (ServiceRequestException)
         {
             return new LoopbackResponse(503, "Service Unavailable", AccountPages.Message("Unavailable", "The account cannot be shown right now."));
         }
+    }
+
+    /// <summary>The account of a right password; a wrong one counts against the name in the throttle.</summary>
+    private string? CheckPassword(string name, string password)
+    {
+        var accountId = _backend.FindAccount(name, password);
+        if (accountId is null)
+        {
+            _throttle.Failed(name);
+        }
+        else
+        {
+            _throttle.Succeeded(name);
+        }
+
+        return accountId;
+    }
+
+    /// <summary>
+    /// A 429 whose Html is the text to show, while the name is locked out; the password is not
+    /// checked then, so guesses made during the lock-out tell nothing.
+    /// </summary>
+    private LoopbackResponse? TooManyWrongPasswords(string name)
+    {
+        var wait = _throttle.WaitFor(name);
+        if (wait <= TimeSpan.Zero)
+        {
+            return null;
+        }
+
+        var seconds = ((long)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+        return new LoopbackResponse(429, "Too Many Requests", $"Too many wrong passwords for this name. Try again in {seconds} s.")
+        {
+            Headers = ["Retry-After: " + seconds],
+        };
     }
 
     private static string? CheckCredentials(string name, string password)

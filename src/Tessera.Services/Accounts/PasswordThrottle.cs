@@ -1,13 +1,13 @@
 namespace Tessera.Services.Accounts;
 
 /// <summary>
-/// Slows down guessing an account's password: past a few wrong passwords for one account name,
+/// Slows down guessing an account's password: from the third wrong password in a row for one account name,
 /// that name is refused for a lock-out window that doubles with every further wrong password.
 /// Nothing waits on a thread; a refused attempt is told how long to wait.
 /// </summary>
 internal sealed class PasswordThrottle(TimeProvider time)
 {
-    private const int FreeFailures = 3;
+    private const int LockAfter = 3;
     private const int MaxTracked = 10_000;
     private static readonly TimeSpan FirstLockout = TimeSpan.FromSeconds(15);
     private static readonly TimeSpan LongestLockout = TimeSpan.FromMinutes(15);
@@ -38,9 +38,9 @@ internal sealed class PasswordThrottle(TimeProvider time)
 
             var count = failures.Count + 1;
             var lockedUntil = failures.LockedUntil;
-            if (count >= FreeFailures)
+            if (count >= LockAfter)
             {
-                var doublings = Math.Min(count - FreeFailures, 16);
+                var doublings = Math.Min(count - LockAfter, 16);
                 var window = FirstLockout * (1 << doublings);
                 lockedUntil = now + (window < LongestLockout ? window : LongestLockout);
             }

@@ -37,19 +37,19 @@ internal sealed partial class EmbeddedBackend
         return token;
     });
 
-    /// <summary>What the account portal shows, or null when name and password do not match an account.</summary>
-    public AccountPortalView? GetAccountPortal(string name, string password) => Read((c, t) =>
+    /// <summary>What the account portal shows of an account whose password was checked.</summary>
+    public AccountPortalView GetAccountPortal(string accountId) => Read((c, t) =>
     {
-        var accountId = VerifyAccount(c, t, name, password);
-        if (accountId is null)
+        using var command = Command(c, t, "SELECT name, created_at FROM accounts WHERE id = $id;", ("$id", accountId));
+        using var reader = command.ExecuteReader();
+        if (!reader.Read())
         {
-            return null;
+            throw new ServiceRequestException(ServiceErrorCode.EntityNotFound, "The account does not exist.");
         }
 
-        var created = Convert.ToInt64(Scalar(c, t, "SELECT created_at FROM accounts WHERE id = $id;", ("$id", accountId)), System.Globalization.CultureInfo.InvariantCulture);
         var linked = Convert.ToInt32(Scalar(c, t, "SELECT COUNT(*) FROM linked_identities WHERE type_id = $type AND user_id = $user;",
             ("$type", LinkedIdentity.PlayerAccountTypeId), ("$user", accountId)), System.Globalization.CultureInfo.InvariantCulture);
-        return new AccountPortalView(name, FromMilliseconds(created), linked);
+        return new AccountPortalView(reader.GetString(0), FromMilliseconds(reader.GetInt64(1)), linked);
     });
 
     private static string? VerifyAccount(SqliteConnection c, SqliteTransaction t, string name, string password)
