@@ -157,6 +157,20 @@ public sealed class PlayerAccountTests : IDisposable
     }
 
     [Fact]
+    public async Task A_pending_sign_in_that_nobody_opens_still_ends_the_games_wait_when_it_expires()
+    {
+        var services = await _kit.StartAsync();
+        var signIn = services.PlayerAccounts.StartBrowserSignInAsync();
+
+        _kit.Time.Advance(LoopbackAccountServer.PendingLifetime - TimeSpan.FromSeconds(1));
+        Assert.False(signIn.IsCompleted);
+        _kit.Time.Advance(TimeSpan.FromSeconds(1));
+
+        await Assert.ThrowsAsync<ServiceRequestException>(() => signIn.WaitAsync(Patience));
+        Assert.Equal(HttpStatusCode.BadRequest, (await _browser.GetAsync(new Uri(_kit.OpenedAddresses[^1]))).StatusCode);
+    }
+
+    [Fact]
     public async Task The_pages_answer_is_a_code_spent_by_its_first_redemption_and_redeemed_only_with_the_verifier()
     {
         using var backend = new EmbeddedBackend(_kit.Folder, ServicesConfiguration.LoadBuiltIn(), _kit.Log, _kit.Time, TimeSpan.FromHours(1));
