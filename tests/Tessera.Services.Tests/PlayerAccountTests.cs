@@ -1,4 +1,6 @@
 using System.Net;
+using Tessera.Services.Accounts;
+using Tessera.Services.Backend;
 using Tessera.Services.Core;
 using Tessera.Services.SignIn;
 using Tessera.Services.Tests.Support;
@@ -8,7 +10,8 @@ namespace Tessera.Services.Tests;
 public sealed class PlayerAccountTests : IDisposable
 {
     private readonly TestKit _kit = new();
-    private readonly HttpClient _browser = new();
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+    private readonly HttpClient _browser = BrowserHandler.NewBrowser();
 
     public void Dispose()
     {
@@ -24,7 +27,7 @@ public sealed class PlayerAccountTests : IDisposable
         var signedIn = 0;
         services.PlayerAccounts.SignedIn += () => signedIn++;
 
-        var accountToken = await SignInThroughBrowserAsync(services, "alice", "correct horse");
+        var accountToken = await SignInThroughBrowserAsync(services, "alice", "correct horse", signUp: true);
         await services.SignIn.LinkWithAccountAsync(accountToken);
 
         Assert.Equal(1, signedIn);
@@ -39,7 +42,7 @@ public sealed class PlayerAccountTests : IDisposable
     public async Task An_account_of_another_player_cannot_be_linked_but_signs_in_as_that_player()
     {
         var owner = await _kit.StartAsync();
-        await owner.SignIn.LinkWithAccountAsync(await SignInThroughBrowserAsync(owner, "bob-the-owner", "password1"));
+        await owner.SignIn.LinkWithAccountAsync(await SignInThroughBrowserAsync(owner, "bob-the-owner", "password1", signUp: true));
         var other = await _kit.StartOtherPlayerAsync();
 
         var token = await SignInThroughBrowserAsync(other, "bob-the-owner", "password1");
@@ -56,11 +59,12 @@ public sealed class PlayerAccountTests : IDisposable
     public async Task The_page_completes_only_with_its_one_time_state_and_the_right_password()
     {
         var services = await _kit.StartAsync();
-        await SignInThroughBrowserAsync(services, "carol", "first-password");
+        await SignInThroughBrowserAsync(services, "carol", "first-password", signUp: true);
 
         var signIn = services.PlayerAccounts.StartBrowserSignInAsync();
         var address = new Uri(_kit.OpenedAddresses[^1]);
         var state = WebUtility.UrlDecode(address.Query["?state=".Length..]);
+        await _browser.GetStringAsync(address);
 
         Assert.Equal(HttpStatusCode.BadRequest, (await PostSignInAsync(address, "forged-state", "carol", "first-password")).StatusCode);
         var wrongPassword = await PostSignInAsync(address, state, "carol", "wrong-password");
@@ -68,8 +72,183 @@ public sealed class PlayerAccountTests : IDisposable
         Assert.False(signIn.IsCompleted);
 
         Assert.Equal(HttpStatusCode.OK, (await PostSignInAsync(address, state, "carol", "first-password")).StatusCode);
-        await signIn;
+        await signIn.WaitAsync(Patience);
         Assert.Equal(HttpStatusCode.BadRequest, (await PostSignInAsync(address, state, "carol", "first-password")).StatusCode);
+    }
+
+    public enum Hostile
+    {
+        ForgedState,
+        ForeignOrigin,
+        NullOrigin,
+        NoOrigin,
+        AnotherBrowserOfTheUser,
+        AnotherUserOfTheComputer,
+    }
+
+    // Whoever reads the sign-in address off the browser's command line knows its state: with it
+    // alone nobody completes the player's sign-in, with their own account or any other.
+    [Theory]
+    [InlineData(Hostile.ForgedState)]
+    [InlineData(Hostile.ForeignOrigin)]
+    [InlineData(Hostile.NullOrigin)]
+    [InlineData(Hostile.NoOrigin)]
+    [InlineData(Hostile.AnotherBrowserOfTheUser)]
+    [InlineData(Hostile.AnotherUserOfTheComputer)]
+    public async Task A_request_that_is_not_from_the_players_own_page_is_refused_and_the_sign_in_goes_on(Hostile hostile)
+    {
+        var peers = new SwitchablePeerCheck();
+        _kit.Services.PlayerAccounts.PeerCheck = peers;
+        var services = await _kit.StartAsync();
+        await SignInThroughBrowserAsync(await _kit.StartOtherPlayerAsync(), "mallory", "mallory-password", signUp: true);
+        using var intruder = BrowserHandler.NewBrowser();
+        var signIn = services.PlayerAccounts.StartBrowserSignInAsync();
+        var address = new Uri(_kit.OpenedAddresses[^1]);
+        var state = StateOf(address);
+
+        if (hostile == Hostile.AnotherUserOfTheComputer)
+        {
+            // First at the page, before the player's browser has even started.
+            peers.OtherUser = true;
+            Assert.Equal(HttpStatusCode.Forbidden, (await intruder.GetAsync(address)).StatusCode);
+            Assert.Equal(HttpStatusCode.Forbidden, (await PostSignInAsync(intruder, address, state, "mallory", "mallory-password")).StatusCode);
+            peers.OtherUser = false;
+        }
+
+        Assert.Contains(WebUtility.HtmlEncode(state), await _browser.GetStringAsync(address), StringComparison.Ordinal);
+        var refused = hostile switch
+        {
+            Hostile.ForgedState => await PostSignInAsync(_browser, address, "forged-state", "mallory", "mallory-password"),
+            Hostile.ForeignOrigin => await PostSignInAsync(_browser, address, state, "mallory", "mallory-password", origin: "http://attacker.example"),
+            Hostile.NullOrigin => await PostSignInAsync(_browser, address, state, "mallory", "mallory-password", origin: "null"),
+            Hostile.NoOrigin => await PostSignInAsync(_browser, address, state, "mallory", "mallory-password", withoutOrigin: true),
+            Hostile.AnotherBrowserOfTheUser => await PostSignInAsync(intruder, address, state, "mallory", "mallory-password"),
+            _ => await intruder.GetAsync(address),
+        };
+        if (hostile == Hostile.AnotherBrowserOfTheUser)
+        {
+            Assert.Equal(HttpStatusCode.Forbidden, (await intruder.GetAsync(address)).StatusCode);
+        }
+
+        Assert.Equal(hostile == Hostile.ForgedState ? HttpStatusCode.BadRequest : HttpStatusCode.Forbidden, refused.StatusCode);
+        Assert.False(signIn.IsCompleted);
+        Assert.Equal(HttpStatusCode.OK, (await PostSignInAsync(address, state, "player-one", "player-password", signUp: true)).StatusCode);
+        await signIn.WaitAsync(Patience);
+        Assert.NotNull(services.PlayerAccounts.AccessToken);
+    }
+
+    [Fact]
+    public async Task A_pending_sign_in_expires_after_a_few_minutes_and_ends_the_games_wait()
+    {
+        var services = await _kit.StartAsync();
+        ServiceRequestException? reported = null;
+        services.PlayerAccounts.SignInFailed += e => reported = e;
+        var signIn = services.PlayerAccounts.StartBrowserSignInAsync();
+        var address = new Uri(_kit.OpenedAddresses[^1]);
+        await _browser.GetStringAsync(address);
+
+        _kit.Time.Advance(LoopbackAccountServer.PendingLifetime + TimeSpan.FromSeconds(1));
+
+        Assert.Equal(HttpStatusCode.BadRequest, (await PostSignInAsync(address, StateOf(address), "frank", "frank-password")).StatusCode);
+        var error = await Assert.ThrowsAsync<ServiceRequestException>(() => signIn.WaitAsync(Patience));
+        Assert.Same(error, reported);
+        Assert.Null(services.PlayerAccounts.AccessToken);
+        Assert.Equal(HttpStatusCode.BadRequest, (await _browser.GetAsync(address)).StatusCode);
+    }
+
+    [Fact]
+    public async Task A_pending_sign_in_that_nobody_opens_still_ends_the_games_wait_when_it_expires()
+    {
+        var services = await _kit.StartAsync();
+        var signIn = services.PlayerAccounts.StartBrowserSignInAsync();
+
+        _kit.Time.Advance(LoopbackAccountServer.PendingLifetime - TimeSpan.FromSeconds(1));
+        Assert.False(signIn.IsCompleted);
+        _kit.Time.Advance(TimeSpan.FromSeconds(1));
+
+        await Assert.ThrowsAsync<ServiceRequestException>(() => signIn.WaitAsync(Patience));
+        Assert.Equal(HttpStatusCode.BadRequest, (await _browser.GetAsync(new Uri(_kit.OpenedAddresses[^1]))).StatusCode);
+    }
+
+    [Fact]
+    public async Task The_pages_answer_is_a_code_spent_by_its_first_redemption_and_redeemed_only_with_the_verifier()
+    {
+        using var backend = new EmbeddedBackend(_kit.Folder, ServicesConfiguration.LoadBuiltIn(), _kit.Log, _kit.Time, TimeSpan.FromHours(1));
+        using var server = new LoopbackAccountServer(backend, new ServiceFaults(), new SwitchablePeerCheck());
+
+        async Task<string> CodeAsync(string verifier, bool signUp)
+        {
+            var pending = server.Begin(SecretTokens.Hash(verifier), isSignUp: false);
+            await _browser.GetStringAsync(pending.Address);
+            Assert.Equal(HttpStatusCode.OK, (await PostSignInAsync(pending.Address, pending.State, "grace", "grace-password", signUp)).StatusCode);
+            return await pending.Completion.Task.WaitAsync(Patience);
+        }
+
+        var code = await CodeAsync("the-verifier", signUp: true);
+        Assert.NotEmpty(server.Redeem(code, "the-verifier"));
+        Assert.Throws<ServiceRequestException>(() => server.Redeem(code, "the-verifier"));
+
+        var other = await CodeAsync("the-verifier", signUp: false);
+        Assert.Throws<ServiceRequestException>(() => server.Redeem(other, "a-guessed-verifier"));
+        Assert.Throws<ServiceRequestException>(() => server.Redeem(other, "the-verifier"));
+        Assert.DoesNotContain(code, _kit.Log.All, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_mistyped_name_is_told_it_is_wrong_and_a_new_account_needs_its_own_button()
+    {
+        var services = await _kit.StartAsync();
+        await SignInThroughBrowserAsync(await _kit.StartOtherPlayerAsync(), "alice", "alice-password", signUp: true);
+        var signIn = services.PlayerAccounts.StartBrowserSignInAsync();
+        var address = new Uri(_kit.OpenedAddresses[^1]);
+        var state = StateOf(address);
+
+        var page = await _browser.GetStringAsync(address);
+        Assert.Contains("value=\"signin\"", page, StringComparison.Ordinal);
+        Assert.Contains("value=\"signup\"", page, StringComparison.Ordinal);
+        var typo = await (await PostSignInAsync(address, state, "alise", "alice-password")).Content.ReadAsStringAsync();
+        var taken = await (await PostSignInAsync(address, state, "alice", "another-password", signUp: true)).Content.ReadAsStringAsync();
+
+        Assert.Contains("The name or password is wrong.", typo, StringComparison.Ordinal);
+        Assert.Contains("That name already has an account.", taken, StringComparison.Ordinal);
+        Assert.False(signIn.IsCompleted);
+        Assert.Contains("The name or password is wrong.", await PostPortalAsync("alise", "alice-password"), StringComparison.Ordinal);
+        Assert.Equal(HttpStatusCode.OK, (await PostSignInAsync(address, state, "alise", "alise-password", signUp: true)).StatusCode);
+        await signIn.WaitAsync(Patience);
+        Assert.Contains("<dd>alise</dd>", await PostPortalAsync("alise", "alise-password"), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Wrong_passwords_in_a_row_lock_the_name_out_for_a_growing_time_even_for_the_right_password()
+    {
+        var services = await _kit.StartAsync();
+        await SignInThroughBrowserAsync(await _kit.StartOtherPlayerAsync(), "henry", "henry-password", signUp: true);
+        var signIn = services.PlayerAccounts.StartBrowserSignInAsync();
+        var address = new Uri(_kit.OpenedAddresses[^1]);
+        var state = StateOf(address);
+        await _browser.GetStringAsync(address);
+
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal(HttpStatusCode.OK, (await PostSignInAsync(address, state, "henry", "wrong-guess-" + i)).StatusCode);
+        }
+
+        var locked = await PostSignInAsync(address, state, "henry", "henry-password");
+        Assert.Equal((HttpStatusCode)429, locked.StatusCode);
+        Assert.Contains("Try again in 15 s.", await locked.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        Assert.Equal(TimeSpan.FromSeconds(15), locked.Headers.RetryAfter?.Delta);
+        Assert.Contains("Try again in 15 s.", await PostPortalAsync("henry", "henry-password"), StringComparison.Ordinal);
+        Assert.Contains("<dd>alice</dd>", await SignUpAndShowPortalAsync("alice"), StringComparison.Ordinal);
+
+        _kit.Time.Advance(TimeSpan.FromSeconds(15));
+        await PostSignInAsync(address, state, "henry", "wrong-guess-3");
+        Assert.Contains("Try again in 30 s.", await (await PostSignInAsync(address, state, "henry", "henry-password")).Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        Assert.False(signIn.IsCompleted);
+
+        _kit.Time.Advance(TimeSpan.FromSeconds(30));
+        Assert.Equal(HttpStatusCode.OK, (await PostSignInAsync(address, state, "henry", "henry-password")).StatusCode);
+        await signIn.WaitAsync(Patience);
+        Assert.Contains("The name or password is wrong.", await PostPortalAsync("henry", "wrong-guess-4"), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -86,7 +265,7 @@ public sealed class PlayerAccountTests : IDisposable
     public async Task The_account_portal_shows_the_account_and_its_linked_players()
     {
         var services = await _kit.StartAsync();
-        await services.SignIn.LinkWithAccountAsync(await SignInThroughBrowserAsync(services, "<dave>", "dave-password"));
+        await services.SignIn.LinkWithAccountAsync(await SignInThroughBrowserAsync(services, "<dave>", "dave-password", signUp: true));
         var portal = services.PlayerAccounts.AccountPortalAddress;
 
         Assert.Contains("<form", await _browser.GetStringAsync(portal), StringComparison.Ordinal);
@@ -107,9 +286,10 @@ public sealed class PlayerAccountTests : IDisposable
 
         var signIn = services.PlayerAccounts.StartBrowserSignInAsync();
         var address = new Uri(_kit.OpenedAddresses[^1]);
+        await _browser.GetStringAsync(address);
         await PostSignInAsync(address, WebUtility.UrlDecode(address.Query["?state=".Length..]), "erin", "erin-password");
 
-        var error = await Assert.ThrowsAsync<ServiceRequestException>(() => signIn);
+        var error = await Assert.ThrowsAsync<ServiceRequestException>(() => signIn.WaitAsync(Patience));
         Assert.Same(error, reported);
         Assert.Null(services.PlayerAccounts.AccessToken);
     }
@@ -155,7 +335,7 @@ public sealed class PlayerAccountTests : IDisposable
         Assert.Equal(ServiceErrorCode.InvalidAccountToken, signIn.ErrorCode);
     }
 
-    private async Task<string> SignInThroughBrowserAsync(GameServices services, string name, string password)
+    private async Task<string> SignInThroughBrowserAsync(GameServices services, string name, string password, bool signUp = false)
     {
         var signIn = services.PlayerAccounts.StartBrowserSignInAsync();
         var address = new Uri(_kit.OpenedAddresses[^1]);
@@ -163,16 +343,50 @@ public sealed class PlayerAccountTests : IDisposable
 
         var page = await _browser.GetStringAsync(address);
         Assert.Contains(WebUtility.HtmlEncode(state), page, StringComparison.Ordinal);
-        var response = await PostSignInAsync(address, state, name, password);
+        var response = await PostSignInAsync(address, state, name, password, signUp);
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
 
-        await signIn;
+        await signIn.WaitAsync(Patience);
         return services.PlayerAccounts.AccessToken!;
     }
 
-    private async Task<HttpResponseMessage> PostSignInAsync(Uri address, string state, string name, string password)
+    private Task<HttpResponseMessage> PostSignInAsync(Uri address, string state, string name, string password, bool signUp = false) =>
+        PostSignInAsync(_browser, address, state, name, password, signUp: signUp);
+
+    /// <summary>The sign-in form as the page posts it: the button pressed is its "action".</summary>
+    private static async Task<HttpResponseMessage> PostSignInAsync(HttpClient browser, Uri address, string state, string name, string password,
+        string? origin = null, bool withoutOrigin = false, bool signUp = false)
     {
-        using var form = new FormUrlEncodedContent(new Dictionary<string, string> { ["state"] = state, ["name"] = name, ["password"] = password });
-        return await _browser.PostAsync(new Uri(address, "/signin"), form);
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(address, "/signin"))
+        {
+            Content = new FormUrlEncodedContent(new Dictionary<string, string>
+            {
+                ["state"] = state,
+                ["name"] = name,
+                ["password"] = password,
+                ["action"] = signUp ? "signup" : "signin",
+            }),
+        };
+        if (origin is not null)
+        {
+            request.Headers.Add("Origin", origin);
+        }
+
+        request.Options.Set(BrowserHandler.WithoutOrigin, withoutOrigin);
+        return await browser.SendAsync(request);
     }
+
+    private async Task<string> PostPortalAsync(string name, string password)
+    {
+        using var form = new FormUrlEncodedContent(new Dictionary<string, string> { ["name"] = name, ["password"] = password });
+        return await (await _browser.PostAsync(_kit.Services.PlayerAccounts.AccountPortalAddress, form)).Content.ReadAsStringAsync();
+    }
+
+    private async Task<string> SignUpAndShowPortalAsync(string name)
+    {
+        await SignInThroughBrowserAsync(await _kit.StartOtherPlayerAsync(), name, name + "-password", signUp: true);
+        return await PostPortalAsync(name, name + "-password");
+    }
+
+    private static string StateOf(Uri address) => WebUtility.UrlDecode(address.Query["?state=".Length..]);
 }

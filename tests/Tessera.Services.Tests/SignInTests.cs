@@ -1,3 +1,5 @@
+using System.Text.RegularExpressions;
+using Tessera.Services.Backend;
 using Tessera.Services.Core;
 using Tessera.Services.SignIn;
 using Tessera.Services.Tests.Support;
@@ -233,10 +235,8 @@ public sealed class SignInTests : IDisposable
 
     [Theory]
     [InlineData("Plain")]
-    [InlineData("with space\tand tab")]
-    [InlineData("'; DROP TABLE players; --")]
+    [InlineData("';DROP_TABLE_players;--")]
     [InlineData("Ünïcödé名前🎲")]
-    [InlineData("hash#inside")]
     public async Task A_name_is_stored_exactly_and_gets_the_suffix_appended(string name)
     {
         var kit = await _kit.StartAsync();
@@ -247,6 +247,56 @@ public sealed class SignInTests : IDisposable
         Assert.Equal(updated, read);
         Assert.StartsWith(name + "#", read, StringComparison.Ordinal);
         Assert.Matches("^[0-9]+$", read![(name.Length + 1)..]);
+    }
+
+    [Theory]
+    [InlineData("Abcd", true)]
+    [InlineData("Abc", false)]
+    [InlineData("", false)]
+    [InlineData("aaaaaaaaaaaaaaaaaaaaaaaaaaaaaa", true)]
+    [InlineData("aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa", false)]
+    [InlineData("with space", false)]
+    [InlineData(" lead", false)]
+    [InlineData("hash#inside", false)]
+    [InlineData("nul\0name", false)]
+    [InlineData("tab\tname", false)]
+    [InlineData("line\nbreak", false)]
+    [InlineData("del\u007Fname", false)]
+    [InlineData("c1\u0085name", false)]
+    [InlineData(@"lone\uD83Chigh", false)]
+    [InlineData(@"lone\uDFB2low", false)]
+    [InlineData(@"endhigh\uD83C", false)]
+    [InlineData("dice🎲ok", true)]
+    [InlineData("🎲🎲", true)]
+    [InlineData("Ünïcödé名前", true)]
+    public async Task A_name_the_game_cannot_show_is_refused_as_an_invalid_argument_and_changes_nothing(string written, bool accepted)
+    {
+        // Half surrogates do not survive test-case serialisation, so those rows are written escaped.
+        var name = Regex.Unescape(written);
+        var kit = await _kit.StartAsync();
+        var before = await kit.SignIn.ReadPlayerNameAsync();
+
+        if (accepted)
+        {
+            Assert.StartsWith(name + "#", await kit.SignIn.ChangePlayerNameAsync(name), StringComparison.Ordinal);
+            return;
+        }
+
+        var error = await Assert.ThrowsAsync<ServiceRequestException>(() => kit.SignIn.ChangePlayerNameAsync(name));
+        Assert.Equal(ServiceErrorCode.InvalidArgument, error.ErrorCode);
+        Assert.Equal(before, await kit.SignIn.ReadPlayerNameAsync());
+    }
+
+    [Fact]
+    public async Task A_huge_name_is_refused_and_every_generated_name_is_accepted()
+    {
+        var kit = await _kit.StartAsync();
+
+        var error = await Assert.ThrowsAsync<ServiceRequestException>(() => kit.SignIn.ChangePlayerNameAsync(new string('x', 1_000_000)));
+
+        Assert.Equal(ServiceErrorCode.InvalidArgument, error.ErrorCode);
+        var generated = from adjective in PlayerNameGenerator.Adjectives from animal in PlayerNameGenerator.Animals select adjective + animal;
+        Assert.All(generated, name => Assert.Null(PlayerNameRules.Problem(name)));
     }
 
     [Fact]

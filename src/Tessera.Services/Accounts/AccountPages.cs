@@ -7,18 +7,27 @@ namespace Tessera.Services.Accounts;
 /// <summary>The HTML of the sign-in page and the account portal. Every shown value is encoded.</summary>
 internal static class AccountPages
 {
-    public static string SignIn(PendingBrowserSignIn pending, string? error) => Page(
-        pending.IsSignUp ? "Create your Tessera account" : "Sign in to your Tessera account",
-        $"""
-        {ErrorLine(error)}
-        <form method="post" action="/signin">
-          <input type="hidden" name="state" value="{Encode(pending.State)}">
-          <label>Name <input name="name" autocomplete="username" required></label>
-          <label>Password <input name="password" type="password" autocomplete="current-password" required></label>
-          <button type="submit">Continue</button>
-        </form>
-        <p class="note">A name that has no account yet creates one with this password.</p>
-        """);
+    /// <summary>
+    /// The sign-in form. Signing in and making a new account are two buttons: a mistyped name
+    /// is told it is wrong instead of becoming a new account. Enter presses the first button.
+    /// </summary>
+    public static string SignIn(PendingBrowserSignIn pending, string? error, string name = "")
+    {
+        const string signIn = """<button type="submit" name="action" value="signin">Sign in</button>""";
+        const string signUp = """<button type="submit" name="action" value="signup">Create a new account</button>""";
+        return Page(
+            pending.IsSignUp ? "Create your Tessera account" : "Sign in to your Tessera account",
+            $"""
+            {ErrorLine(error)}
+            <form method="post" action="/signin">
+              <input type="hidden" name="state" value="{Encode(pending.State)}">
+              <label>Name <input name="name" value="{Encode(name)}" autocomplete="username" required></label>
+              <label>Password <input name="password" type="password" autocomplete="{(pending.IsSignUp ? "new-password" : "current-password")}" required></label>
+              {(pending.IsSignUp ? signUp + "\n  " + signIn : signIn + "\n  " + signUp)}
+            </form>
+            <p class="note">New here? Choose a name and a password and press "Create a new account".</p>
+            """);
+    }
 
     public static string SignedIn(string name) => Page(
         "You are signed in",

@@ -9,6 +9,21 @@ internal sealed record LoopbackRequest(string Method, string Path, IReadOnlyDict
 
     public IReadOnlyDictionary<string, string> Form() => ParseFields(Body);
 
+    /// <summary>The value of a cookie the request carries, or null.</summary>
+    public string? Cookie(string name)
+    {
+        foreach (var pair in (Header("cookie") ?? "").Split(';', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            var split = pair.IndexOf('=', StringComparison.Ordinal);
+            if (split > 0 && string.Equals(pair[..split], name, StringComparison.Ordinal))
+            {
+                return pair[(split + 1)..];
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>Fields of a query string or a url-encoded form; the first of repeated names wins.</summary>
     public static IReadOnlyDictionary<string, string> ParseFields(string text)
     {

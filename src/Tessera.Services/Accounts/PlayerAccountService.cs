@@ -1,3 +1,4 @@
+using Tessera.Services.Backend;
 using Tessera.Services.Core;
 
 namespace Tessera.Services.Accounts;
@@ -23,6 +24,9 @@ public sealed class PlayerAccountService : IDisposable
 
     public event Action? SignedIn;
 
+    /// <summary>Test hook: who owns a connection to the pages; set before the pages are first used.</summary>
+    internal ILoopbackPeerCheck PeerCheck { get; set; } = ProcNetPeerCheck.ForThisSystem();
+
     public event Action<ServiceRequestException>? SignInFailed;
 
     /// <summary>The token of the account signed in through the browser; keep it in memory only.</summary>
@@ -34,12 +38,16 @@ public sealed class PlayerAccountService : IDisposable
     /// <summary>
     /// Opens the sign-in page in the system browser and completes when the page has signed the
     /// player in to an account; then <see cref="SignedIn"/> is raised and <see cref="AccessToken"/> set.
+    /// A sign-in that the page has not completed within a few minutes fails with a
+    /// <see cref="ServiceRequestException"/>, reported by <see cref="SignInFailed"/> too.
     /// </summary>
     public async Task StartBrowserSignInAsync(bool isSignUp = false, CancellationToken cancellationToken = default)
     {
         _runtime.EnsureInitialized();
         var server = Server();
-        var pending = server.Begin(isSignUp);
+        // Never leaves this call: the page's answer is a code that is worth nothing without it.
+        var verifier = SecretTokens.NewToken();
+        var pending = server.Begin(SecretTokens.Hash(verifier), isSignUp);
         using var registration = cancellationToken.Register(() => server.Cancel(pending));
         string token;
         try
@@ -54,7 +62,8 @@ public sealed class PlayerAccountService : IDisposable
                 throw new ServiceRequestException(ServiceErrorCode.Unknown, "The system browser could not be opened.", e);
             }
 
-            token = await pending.Completion.Task;
+            var code = await pending.Completion.Task;
+            token = await Task.Run(() => server.Redeem(code, verifier), CancellationToken.None);
         }
         catch (ServiceRequestException e)
         {
@@ -82,7 +91,7 @@ public sealed class PlayerAccountService : IDisposable
         {
             // A listener opened after disposal would never be closed.
             ObjectDisposedException.ThrowIf(_disposed, this);
-            return _server ??= new LoopbackAccountServer(_runtime.Backend, _runtime.Faults);
+            return _server ??= new LoopbackAccountServer(_runtime.Backend, _runtime.Faults, PeerCheck);
         }
     }
 }

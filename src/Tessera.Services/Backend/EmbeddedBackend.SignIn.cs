@@ -78,12 +78,16 @@ internal sealed partial class EmbeddedBackend
         return Write((c, t) => EnsureName(c, t, Authorize(c, t, accessToken)));
     }
 
-    /// <summary>Stores the name exactly as given and gives it a suffix unique for that name.</summary>
+    /// <summary>
+    /// Stores the name exactly as given and gives it a suffix unique for that name. A name that
+    /// <see cref="PlayerNameRules"/> refuses fails with <see cref="ServiceErrorCode.InvalidArgument"/>
+    /// and leaves the stored name as it was.
+    /// </summary>
     public string ChangePlayerName(string accessToken, string name)
     {
-        if (string.IsNullOrEmpty(name))
+        if (PlayerNameRules.Problem(name) is { } problem)
         {
-            throw new ServiceRequestException(ServiceErrorCode.InvalidArgument, "A player name cannot be empty.");
+            throw new ServiceRequestException(ServiceErrorCode.InvalidArgument, problem);
         }
 
         return Write((c, t) =>

@@ -5,13 +5,13 @@ namespace Tessera.Services.Backend;
 /// <summary>Names for players who have none yet: an adjective and an animal.</summary>
 internal static class PlayerNameGenerator
 {
-    private static readonly string[] Adjectives =
+    internal static readonly string[] Adjectives =
     [
         "Brave", "Calm", "Clever", "Eager", "Gentle", "Happy", "Jolly", "Lucky", "Mighty", "Nimble",
         "Quiet", "Rapid", "Shiny", "Swift", "Tidy", "Witty",
     ];
 
-    private static readonly string[] Animals =
+    internal static readonly string[] Animals =
     [
         "Badger", "Beaver", "Crane", "Falcon", "Ferret", "Gecko", "Heron", "Lynx", "Marten", "Otter",
         "Panda", "Puffin", "Raven", "Seal", "Tapir", "Walrus",

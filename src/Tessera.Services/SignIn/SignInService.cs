@@ -138,7 +138,11 @@ public sealed class SignInService
     public Task<string?> ReadPlayerNameAsync(bool generateIfMissing = true) =>
         CallAuthorizedAsync(ServiceOperation.ReadPlayerName, token => _runtime.Backend.ReadPlayerName(token, generateIfMissing));
 
-    /// <summary>Stores the name exactly as given; answers it with its new "#" suffix.</summary>
+    /// <summary>
+    /// Stores the name exactly as given; answers it with its new "#" suffix. A name of fewer than 4
+    /// or more than 30 UTF-16 units, or with a space, "#", a control character or half a surrogate
+    /// pair fails with <see cref="ServiceErrorCode.InvalidArgument"/> and changes nothing.
+    /// </summary>
     public Task<string> ChangePlayerNameAsync(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
