@@ -38,94 +38,45 @@ public sealed class RectangleTransform
     public Vector2 AnchorMin
     {
         get => _anchorMin;
-        set
-        {
-            if (_anchorMin != value)
-            {
-                _anchorMin = value;
-                Changed(resized: true);
-            }
-        }
+        set => Set(ref _anchorMin, value, resized: true);
     }
 
     public Vector2 AnchorMax
     {
         get => _anchorMax;
-        set
-        {
-            if (_anchorMax != value)
-            {
-                _anchorMax = value;
-                Changed(resized: true);
-            }
-        }
+        set => Set(ref _anchorMax, value, resized: true);
     }
 
     public Vector2 Pivot
     {
         get => _pivot;
-        set
-        {
-            if (_pivot != value)
-            {
-                _pivot = value;
-                Changed(resized: false);
-            }
-        }
+        set => Set(ref _pivot, value, resized: false);
     }
 
     /// <summary>The pivot's offset from the anchor reference point.</summary>
     public Vector2 AnchoredPosition
     {
         get => _anchoredPosition;
-        set
-        {
-            if (_anchoredPosition != value)
-            {
-                _anchoredPosition = value;
-                Changed(resized: false);
-            }
-        }
+        set => Set(ref _anchoredPosition, value, resized: false);
     }
 
     /// <summary>Size beyond the anchors' span; with point anchors this is the size itself.</summary>
     public Vector2 SizeOffset
     {
         get => _sizeOffset;
-        set
-        {
-            if (_sizeOffset != value)
-            {
-                _sizeOffset = value;
-                Changed(resized: true);
-            }
-        }
+        set => Set(ref _sizeOffset, value, resized: true);
     }
 
     public float LocalZ
     {
         get => _localZ;
-        set
-        {
-            if (_localZ != value)
-            {
-                _localZ = value;
-                Changed(resized: false);
-            }
-        }
+        set => Set(ref _localZ, value, resized: false);
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set
-        {
-            if (_localScale != value)
-            {
-                _localScale = value;
-                Changed(resized: false);
-            }
-        }
+        set => Set(ref _localScale, value, resized: false);
     }
 
     private RectangleTransform? ParentTransform => Owner.Parent?.Transform;
@@ -317,6 +268,16 @@ public sealed class RectangleTransform
         _worldRectCached = false;
         _stamp++;
         _cached = true;
+    }
+
+    private void Set<T>(ref T field, T value, bool resized)
+        where T : IEquatable<T>
+    {
+        if (!field.Equals(value))
+        {
+            field = value;
+            Changed(resized);
+        }
     }
 
     private void Changed(bool resized)
