@@ -1,4 +1,5 @@
 using Tessera.Ads.Tests.Support;
+using Tessera.Tests.Shared;
 
 namespace Tessera.Ads.Tests;
 

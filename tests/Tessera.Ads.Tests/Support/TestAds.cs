@@ -1,3 +1,4 @@
+using Tessera.Tests.Shared;
 namespace Tessera.Ads.Tests.Support;
 
 /// <summary>

@@ -1,4 +1,5 @@
 using Tessera.Services.Core;
+using Tessera.Tests.Shared;
 
 namespace Tessera.Services.Tests.Support;
 

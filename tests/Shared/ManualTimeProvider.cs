@@ -1,9 +1,9 @@
-namespace Tessera.Ads.Tests.Support;
+namespace Tessera.Tests.Shared;
 
 /// <summary>A clock that moves only when told; due timers fire on the thread that advances it.</summary>
 internal sealed class ManualTimeProvider : TimeProvider
 {
-    private readonly object _gate = new();
+    private readonly Lock _gate = new();
     private readonly List<ManualTimer> _timers = [];
     private DateTimeOffset _now = new(2027, 1, 1, 12, 0, 0, TimeSpan.Zero);
 
