@@ -1,4 +1,5 @@
 using Tessera.Tests.Shared;
+
 namespace Tessera.Ads.Tests.Support;
 
 /// <summary>
