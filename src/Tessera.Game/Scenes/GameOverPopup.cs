@@ -1,0 +1,40 @@
+using Tessera.Engine.Core;
+using Tessera.Engine.UI;
+using Tessera.Engine.UI.Authoring;
+using Tessera.Game.Ads;
+
+namespace Tessera.Game.Scenes;
+
+/// <summary>
+/// The game-over popup of the game scene: a darker panel over the whole canvas that keeps the board and the tray
+/// from the pointer, and on it the popup with the continue button (which shows the game's rewarded advertisement)
+/// and the give-up button. <see cref="GameAdsManager"/> shows and hides them.
+/// </summary>
+public static class GameOverPopup
+{
+    public const float Width = 860;
+    public const float Height = 760;
+
+    /// <summary>Writes the panel and the popup under <paramref name="canvas"/>; <paramref name="onGiveUp"/> is the give-up button's first listener.</summary>
+    public static GameOverParts Build(UiNode canvas, GameTheme theme, ThisAdsManager ads, Action onGiveUp)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        ArgumentNullException.ThrowIfNull(theme);
+        ArgumentNullException.ThrowIfNull(ads);
+        ArgumentNullException.ThrowIfNull(onGiveUp);
+        var root = canvas.Box("GameOver");
+        var darker = root.Panel("DarkerPanel", theme.Backdrop).CatchesPointer();
+        var popup = root.Column("GameOverPopup", Width, Height, spacing: theme.LargeSpacing, padding: 50).Face(theme.GameOverFace, theme.CardRadius);
+        // The popup's own face takes the hits on its gaps, so they do not fall through to the panel's edge.
+        popup.CatchesPointer();
+        popup.Label("Title", "GAME OVER", theme.GameOverTitle);
+        popup.Label("Reason", "No room left for these shapes", theme.Caption);
+        popup.Spacer();
+        var continueButton = popup.Button("ContinueButton", "Watch ad to continue", ads.ShowGameRewardedAdID, height: 150, style: theme.ContinueButton);
+        var giveUp = popup.Button("GiveUpButton", "Give up", onGiveUp, height: 130, style: theme.GiveUpButton);
+        return new GameOverParts(darker.Object, popup.Object, continueButton, giveUp);
+    }
+}
+
+/// <summary>The game-over popup's parts, for the components and tests that bind to them.</summary>
+public sealed record GameOverParts(SceneObject DarkerPanel, SceneObject Popup, Button ContinueButton, Button GiveUpButton);
