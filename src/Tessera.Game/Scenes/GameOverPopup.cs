@@ -13,7 +13,7 @@ namespace Tessera.Game.Scenes;
 public static class GameOverPopup
 {
     public const float Width = 860;
-    public const float Height = 760;
+    public const float Height = 700;
 
     /// <summary>Writes the panel and the popup under <paramref name="canvas"/>; <paramref name="onGiveUp"/> is the give-up button's first listener.</summary>
     public static GameOverParts Build(UiNode canvas, GameTheme theme, ThisAdsManager ads, Action onGiveUp)
