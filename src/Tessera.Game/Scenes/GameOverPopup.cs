@@ -1,6 +1,9 @@
+using System.Numerics;
 using Tessera.Engine.Core;
 using Tessera.Engine.UI;
 using Tessera.Engine.UI.Authoring;
+using Tessera.Feedback;
+using Tessera.Feedback.Feedbacks;
 using Tessera.Game.Ads;
 
 namespace Tessera.Game.Scenes;
@@ -32,7 +35,21 @@ public static class GameOverPopup
         popup.Spacer();
         var continueButton = popup.Button("ContinueButton", "Watch ad to continue", ads.ShowGameRewardedAdID, height: 150, style: theme.ContinueButton);
         var giveUp = popup.Button("GiveUpButton", "Give up", onGiveUp, height: 130, style: theme.GiveUpButton);
+        AddShowFeedback(darker.Object, scaleFrom: 1);
+        AddShowFeedback(popup.Object, scaleFrom: 0.85f);
         return new GameOverParts(darker.Object, popup.Object, continueButton, giveUp);
+    }
+
+    private static void AddShowFeedback(SceneObject part, float scaleFrom)
+    {
+        var group = part.Add<GroupAlpha>();
+        var fade = part.Add<FadeFeedback>();
+        (fade.Group, fade.From, fade.To, fade.Duration) = (group, 0, 1, 0.18f);
+        var scale = part.Add<ScaleFeedback>();
+        (scale.From, scale.To, scale.Duration, scale.Easing) = (new Vector3(scaleFrom, scaleFrom, 1), Vector3.One, 0.22f, Ease.OutBack);
+        var player = part.Add<FeedbackPlayer>();
+        player.Feedbacks = [fade, scale];
+        part.Add<PlayFeedbackOnEnable>().feedback = player;
     }
 }
 

@@ -65,7 +65,7 @@ public sealed class GameTheme : Theme
     // The advertisements are the network's own pictures, so they look unlike the game around them.
 
     /// <summary>What a rewarded advertisement lays over the whole window.</summary>
-    public Color AdCurtain { get; init; } = Color.FromHex("#0A0A0C");
+    public Color AdCurtain { get; init; } = Color.FromHex("#080A12");
 
     public Color AdPaper { get; init; } = Color.FromHex("#F6F1E7");
 
