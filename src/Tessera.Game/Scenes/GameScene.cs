@@ -1,15 +1,15 @@
 using System.Numerics;
+using Tessera.Ads;
 using Tessera.Engine.Core;
 using Tessera.Engine.Hosting;
 using Tessera.Engine.Physics2D;
 using Tessera.Engine.Scenes;
+using Tessera.Engine.Timing;
 using Tessera.Engine.UI;
 using Tessera.Engine.UI.Authoring;
 using Tessera.Feedback;
 using Tessera.Feedback.Feedbacks;
 using Tessera.Feedback.Popups;
-using Tessera.Ads;
-using Tessera.Engine.Timing;
 using Tessera.Game.Ads;
 using Tessera.Game.Configs;
 using Tessera.Game.Grid;

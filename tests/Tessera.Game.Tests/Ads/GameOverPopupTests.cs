@@ -201,8 +201,11 @@ public sealed class GameOverPopupTests
 
         tester.TestOnShowAdFailed();
         tester.TestOnRewardedGameAdShowed();
+        var (label, run) = Assert.Single(table.Screen.GameFlow.Commands);
+        Assert.Equal("On Show Ad Failed", label);
+        run();
 
-        Assert.Equal([GameAdsManager.VideoUnavailable], table.Notices());
+        Assert.Equal([GameAdsManager.VideoUnavailable, GameAdsManager.VideoUnavailable], table.Notices());
         Assert.False(table.Shows(table.GameOver.Popup));
         // The recorder attached after the game's handlers, so it hears the ads raise once the continue has run.
         Assert.Equal(["PlayerLost", "OnShowAdFailed", "RequestNewShapesAfterContinue", "OnRewardedGameAdShowed"], table.Events.Raised);
