@@ -34,6 +34,10 @@ public sealed class BannerTests
         }
 
         Assert.All(parts, part => Assert.True(part.Transform.WorldRect.Y >= strip.YMax, $"{part.Name} reaches into the banner"));
+
+        table.Click(banner);
+        table.Run(0.1);
+        Assert.Contains("Promova has recognised click on ad for placementId: BannerGameAd.", table.Host.Log.Entries.Select(entry => entry.Message));
     }
 
     [Fact]
