@@ -1,5 +1,7 @@
+using Tessera.Ads;
 using Tessera.Engine.App;
 using Tessera.Engine.Hosting;
+using Tessera.Game.Ads;
 using Tessera.Game.Content;
 using Tessera.Game.Economics;
 using Tessera.Game.OrviaServices;
@@ -10,8 +12,8 @@ namespace Tessera.Game;
 
 /// <summary>
 /// What the game's scenes are built from, made once per run by the desktop program (or a test) and handed to the
-/// scene builders: the authored content, the theme with its pictures, the browser opener, the sign-in test and
-/// the hosted-services kit. Nothing here is static, so each test builds its own. Main thread only.
+/// scene builders: the authored content, the theme with its pictures, the browser opener, the sign-in test, the
+/// hosted-services kit and the ads mediation kit. Nothing here is static, so each test builds its own. Main thread only.
 /// </summary>
 public sealed class GameContext : IDisposable
 {
@@ -50,6 +52,51 @@ public sealed class GameContext : IDisposable
     internal IPlayerInventoryReader? CurrentInventoryReader => InventoryReader ?? _economyReader;
 
     private EconomyInventoryReader? _economyReader;
+
+    /// <summary>The clock of the ads kit and of its countdowns: real time unless a test gives its own.</summary>
+    public TimeProvider AdsTime { get; init; } = TimeProvider.System;
+
+    /// <summary>The ads kit's settings; null for the kit's built-in ones.</summary>
+    public AdsSettings? AdsSettings { get; init; }
+
+    /// <summary>Runs on the new kit before anything uses it, so a test can set its faults and delays.</summary>
+    public Action<AdsKit>? ConfigureAds { get; init; }
+
+    /// <summary>The ads kit, once <see cref="StartAds"/> made it.</summary>
+    public GameAds? Ads { get; private set; }
+
+    private EngineHost? _adsHost;
+
+    /// <summary>
+    /// Makes the ads kit for this host, once; later calls for the same host return the same kit. It posts its
+    /// callbacks to the host's main thread and draws on a canvas of its own above the scenes.
+    /// </summary>
+    public GameAds StartAds(EngineHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        if (Ads is not null && ReferenceEquals(_adsHost, host))
+        {
+            return Ads;
+        }
+
+        var presenter = new ScreenAdPresenter(host, Theme, AdsTime);
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(host.MainThread);
+        AdsKit kit;
+        try
+        {
+            kit = new AdsKit(AdsSettings ?? Tessera.Ads.AdsSettings.LoadDefault(), presenter, AdsTime);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+
+        ConfigureAds?.Invoke(kit);
+        Ads = new GameAds(kit, host.Log) { Presenter = presenter };
+        _adsHost = host;
+        return Ads;
+    }
 
     /// <summary>
     /// Makes the services kit for this host, once; later calls return the same kit. It is not made at start-up:

@@ -216,7 +216,7 @@ public sealed class DropTests
         table.Drop(0, 1);
 
         Assert.Equal(["SetShapeInactive", "AddScores:0", "GiveCoinRewardForFeedback:0", .. lost ? new[] { "PlayerLost" } : []], table.Events.Raised);
-        Assert.True(lost == table.Host.Log.Contains(PlayerLostLogger.Message), what);
+        Assert.True(lost == table.Screen.GameOver.Popup.ActiveSelf, what);
     }
 
     [Fact]

@@ -1,13 +1,17 @@
 using System.Numerics;
+using Tessera.Ads;
 using Tessera.Engine.Core;
 using Tessera.Engine.Hosting;
 using Tessera.Engine.Physics2D;
 using Tessera.Engine.Scenes;
+using Tessera.Engine.Timing;
 using Tessera.Engine.UI;
 using Tessera.Engine.UI.Authoring;
 using Tessera.Feedback;
 using Tessera.Feedback.Feedbacks;
 using Tessera.Feedback.Popups;
+using Tessera.Game.Ads;
+using Tessera.Game.Configs;
 using Tessera.Game.Grid;
 using Tessera.Game.Scenes.Hud;
 using Tessera.Game.Shapes;
@@ -16,8 +20,9 @@ namespace Tessera.Game.Scenes;
 
 /// <summary>
 /// The game scene on the 1080 x 1920 portrait canvas, top to bottom: the best score and the coin counter, the
-/// score, the 8 by 8 board, the tray of three slots (and the developer strip). Also the skin holder, the popup
-/// stack and the canvas tagged "MainCanvas".
+/// score, the 8 by 8 board, the tray of three slots (and the developer strip), and free room for the banner
+/// advertisement. Also the game-over popup, the skin holder, the ads adapter, the popup stack and the canvas tagged
+/// "MainCanvas".
 /// </summary>
 public static class GameScene
 {
@@ -33,7 +38,7 @@ public static class GameScene
 
     // Where the page's layout puts the board and the tray slots, relative to the canvas centre.
     public static readonly Vector2 BoardCentre = new(0, 142);
-    public static readonly Vector3[] SlotPositions = [new(-330, -526, 0), new(0, -526, 0), new(330, -526, 0)];
+    public static readonly Vector3[] SlotPositions = [new(-330, -506, 0), new(0, -506, 0), new(330, -506, 0)];
     public const float TrayScale = 0.55f;
 
     // The board squares' trigger boxes tile the board (each covers its step, and the square after a block gap
@@ -57,7 +62,7 @@ public static class GameScene
         GameHud.AddManagers(scene, context);
         var skinHolder = scene.CreateObject("SkinHolder");
         skinHolder.Add<ShapeSkinContainer>().AllSkins = context.Content.Skins;
-        scene.CreateObject("GameFlow").Add<PlayerLostLogger>();
+        var ads = BuildAds(scene, context);
 
         var canvasObject = scene.CreateObject("Canvas");
         canvasObject.Tag = CanvasTag;
@@ -74,6 +79,12 @@ public static class GameScene
         var shapes = BuildShapes(canvas, slots, tray, context, skinHolder);
         board.shapeStorage = tray;
         var hud = GameHud.Build(canvas, page, top, score, context);
+        // Last on the page, under the developer strip too: the banner is drawn over this room.
+        page.Box("BannerRoom", UiNode.Auto, ScreenAdPresenter.BannerHeight - theme.LargeSpacing);
+        var gameOver = GameOverPopup.Build(canvas, theme, ads, () => GiveUpStandIn(scene));
+        var flow = scene.CreateObject("GameFlow").Add<GameAdsManager>();
+        (flow.gameOverPopup, flow.darkerPanel, flow.continueButton) = (gameOver.Popup, gameOver.DarkerPanel, gameOver.ContinueButton.Object);
+        flow.Ads = ads.Ads;
         var popups = PopupStack.Create(canvas);
         canvas.Arrange();
 
@@ -84,7 +95,27 @@ public static class GameScene
         }
 
         GameHud.CentreOn(hud, board.Object, canvas);
-        return new GameScreen(canvasObject, board, tray, shapes, hud, popups);
+        return new GameScreen(canvasObject, board, tray, shapes, hud, popups) { GameOver = gameOver, Ads = ads, GameFlow = flow };
+    }
+
+    /// <summary>The scene's ads adapter on the run's kit, and the screen's use of it.</summary>
+    private static ThisAdsManager BuildAds(Scene scene, GameContext context)
+    {
+        var holder = scene.CreateObject("Ads");
+        var adapter = holder.Add<ThisAdsManager>();
+        (adapter.gameBannerAdID, adapter.gameRewardedAdID, adapter.shopRewardedAdID) =
+            (AdsSettings.BannerGameAd, AdsSettings.RewardedGameAd, AdsSettings.RewardedShopAd);
+        adapter.Ads = context.StartAds(scene.Host);
+        // After the adapter: it loads once the adapter has started the kit.
+        holder.Add<GameScreenAds>().adapter = adapter;
+        return adapter;
+    }
+
+    /// <summary>Until the menus exist, giving up ends the game with its save and starts a new one.</summary>
+    private static void GiveUpStandIn(Scene scene)
+    {
+        GameEvents.GameOver?.Invoke();
+        scene.Host.Scenes.LoadAsync(Name).Forget(scene.Host.Log);
     }
 
     private static GridScript BuildBoard(UiNode page, GameTheme theme)
@@ -131,12 +162,12 @@ public static class GameScene
 
     private static (ShapeStorage Tray, List<UiNode> Slots) BuildTray(UiNode page, GameTheme theme)
     {
-        var tray = page.Row("Tray", 1000, 380, spacing: 10, padding: 10).Face(theme.Surface, theme.CardRadius);
+        var tray = page.Row("Tray", 1000, 340, spacing: 10, padding: 10).Face(theme.Surface, theme.CardRadius);
         var slots = new List<UiNode>();
         for (var i = 0; i < SlotPositions.Length; i++)
         {
             // A grab area over the whole slot, so small shapes are easy to pick up.
-            slots.Add(tray.Box($"Slot{i}", 320, 360).CatchesPointer());
+            slots.Add(tray.Box($"Slot{i}", 320, 320).CatchesPointer());
         }
 
         return (tray.Object.Add<ShapeStorage>(), slots);
@@ -181,4 +212,13 @@ public static class GameScene
 }
 
 /// <summary>The game scene's parts, for the components and tests that bind to them.</summary>
-public sealed record GameScreen(SceneObject Canvas, GridScript Board, ShapeStorage Tray, IReadOnlyList<Shape> Shapes, HudParts Hud, PopupStack Popups);
+public sealed record GameScreen(SceneObject Canvas, GridScript Board, ShapeStorage Tray, IReadOnlyList<Shape> Shapes, HudParts Hud, PopupStack Popups)
+{
+    public required GameOverParts GameOver { get; init; }
+
+    /// <summary>The scene's ads adapter.</summary>
+    public required ThisAdsManager Ads { get; init; }
+
+    /// <summary>Runs the game-over popup.</summary>
+    public required GameAdsManager GameFlow { get; init; }
+}

@@ -49,6 +49,44 @@ public sealed class GameTheme : Theme
 
     public float NoticeRadius { get; init; } = 0.25f;
 
+    /// <summary>The game-over popup's face, solid over the darker panel.</summary>
+    public Color GameOverFace { get; init; } = Color.FromHex("#1A2244");
+
+    public TextStyle GameOverTitle { get; init; } = new(96, Color.White);
+
+    public ButtonStyle ContinueButton { get; init; } = new(
+        Color.FromHex("#2BB673"), Color.FromHex("#36C883"), Color.FromHex("#23975F"), Color.FromHex("#2BB67366"),
+        0.5f, new TextStyle(52, Color.White));
+
+    public ButtonStyle GiveUpButton { get; init; } = new(
+        Color.FromHex("#2A3563"), Color.FromHex("#35427A"), Color.FromHex("#222B52"), Color.FromHex("#2A356366"),
+        0.5f, new TextStyle(48, Color.White));
+
+    // The advertisements are the network's own pictures, so they look unlike the game around them.
+
+    /// <summary>What a rewarded advertisement lays over the whole window.</summary>
+    public Color AdCurtain { get; init; } = Color.FromHex("#080A12");
+
+    public Color AdPaper { get; init; } = Color.FromHex("#F6F1E7");
+
+    public Color AdInk { get; init; } = Color.FromHex("#1C1C1E");
+
+    public Color AdAccent { get; init; } = Color.FromHex("#FF5A36");
+
+    public TextStyle AdHeadline { get; init; } = new(84, Color.FromHex("#1C1C1E"), Wrap: true);
+
+    public TextStyle AdBody { get; init; } = new(44, Color.FromHex("#4A4A50"), Wrap: true);
+
+    public TextStyle AdBadge { get; init; } = new(34, Color.White);
+
+    public TextStyle AdBannerText { get; init; } = new(40, Color.FromHex("#1C1C1E"), TextAlign.Left);
+
+    public TextStyle AdCountdown { get; init; } = new(44, Color.FromHex("#FFFFFFCC"));
+
+    public ButtonStyle AdCloseButton { get; init; } = new(
+        Color.FromHex("#FFFFFF33"), Color.FromHex("#FFFFFF4D"), Color.FromHex("#FFFFFF22"), Color.FromHex("#FFFFFF12"),
+        0.5f, new TextStyle(40, Color.White));
+
     /// <summary>The empty square's background.</summary>
     public Sprite EmptyCell { get; }
 

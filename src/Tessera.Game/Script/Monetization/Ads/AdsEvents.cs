@@ -2,9 +2,16 @@ using Tessera.Engine.Core;
 
 namespace Tessera.Game.Ads;
 
-/// <summary>The ads channel; same attach and raise rules as the board's channel.</summary>
+/// <summary>
+/// The ads channel, with the board channel's rules: components attach when enabled and detach when disabled; a raise
+/// calls the handlers attached when it began, in attach order, synchronously on the main thread, and a raise
+/// without handlers does nothing.
+/// </summary>
 public sealed class AdsEvents : Component
 {
+    /// <summary>The game's rewarded placement finished showing, whatever the result.</summary>
     public static Action? OnRewardedGameAdShowed;
+
+    /// <summary>An advertisement could not be shown.</summary>
     public static Action? OnShowAdFailed;
 }

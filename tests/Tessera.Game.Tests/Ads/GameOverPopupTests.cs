@@ -1,0 +1,226 @@
+using Tessera.Ads;
+using Tessera.Engine.Core;
+using Tessera.Game.Ads;
+using Tessera.Game.Configs;
+using Tessera.Game.Scenes;
+using Tessera.Game.Tests.Ads.Support;
+using Tessera.Game.Tests.Support;
+
+namespace Tessera.Game.Tests.Ads;
+
+[Collection(GameSceneCollection.Name)]
+public sealed class GameOverPopupTests
+{
+    [Fact]
+    public void The_popup_waits_hidden_until_a_loss()
+    {
+        using var table = new AdsTable();
+        Assert.False(table.Shows(table.GameOver.Popup));
+        Assert.False(table.Shows(table.GameOver.DarkerPanel));
+        Assert.False(table.GameOver.ContinueButton.Object.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_first_loss_with_the_advertisement_ready_offers_the_continue_over_a_panel_that_keeps_the_board_from_the_pointer()
+    {
+        using var table = new AdsTable();
+        table.Run(AdsTable.UntilReady);
+
+        GameEvents.PlayerLost?.Invoke();
+        table.Host.Step();
+
+        Assert.True(table.Shows(table.GameOver.Popup));
+        Assert.True(table.Shows(table.GameOver.DarkerPanel));
+        Assert.True(table.Shows(table.GameOver.ContinueButton.Object));
+        var board = table.Screen.Board.GridSquares[0].Object;
+        Assert.True(IsUnder(table.Host.Engine.Input.HitTest(Tessera.Engine.Hosting.HeadlessHost.PointOf(board)), table.GameOver.DarkerPanel));
+    }
+
+    public static TheoryData<string, Action<AdsKit>?, double> NoContinue => new()
+    {
+        { "the kit failed to start", kit => kit.Faults.InitialisationError = "offline", AdsTable.UntilReady },
+        { "the advertisement failed to load", kit => kit.Faults.LoadErrors[AdsSettings.RewardedGameAd] = "no fill", AdsTable.UntilReady },
+        { "the advertisement is still loading", null, 1.0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoContinue))]
+    public void Without_a_ready_advertisement_the_popup_offers_only_giving_up(string what, Action<AdsKit>? configure, double wait)
+    {
+        using var table = new AdsTable(configure);
+        table.Run(wait);
+
+        GameEvents.PlayerLost?.Invoke();
+
+        Assert.True(table.Shows(table.GameOver.Popup), what);
+        Assert.True(table.Shows(table.GameOver.DarkerPanel), what);
+        Assert.False(table.GameOver.ContinueButton.Object.ActiveSelf, what);
+        Assert.True(table.Shows(table.GameOver.GiveUpButton.Object), what);
+    }
+
+    [Fact]
+    public void Watching_the_advertisement_to_the_end_refills_every_slot_with_the_continue_shape_and_closes_the_popup()
+    {
+        using var table = new AdsTable();
+        table.Run(AdsTable.UntilReady);
+        // One slot's shape was placed and hidden; the continue gives it a shape again.
+        table.Screen.Shapes[1].DeactivateShape();
+        GameEvents.PlayerLost?.Invoke();
+        table.Host.Step();
+        table.Events.Clear();
+
+        table.Click(table.GameOver.ContinueButton.Object);
+        table.Run(0.1);
+        var panel = table.Presenter.Rewarded;
+        Assert.NotNull(panel);
+
+        // While it runs, nothing of the game takes the pointer or the keyboard, and its close does not work yet.
+        table.Click(table.GameOver.GiveUpButton.Object);
+        Assert.Same(panel, table.Host.Engine.Input.Focus);
+        Assert.False(panel.PressClose());
+        table.Run(5);
+        Assert.Empty(table.Events.Raised);
+        Assert.True(table.Shows(table.GameOver.Popup));
+
+        table.Click(panel.CloseButton!.Object);
+        table.Run(0.1);
+
+        Assert.Equal(["RequestNewShapesAfterContinue", "OnRewardedGameAdShowed"], table.Events.Raised);
+        Assert.False(table.Shows(table.GameOver.Popup));
+        Assert.False(table.Shows(table.GameOver.DarkerPanel));
+        Assert.Null(table.Presenter.Rewarded);
+        var continueShape = table.Context.Content.ContinueShape;
+        Assert.All(table.Screen.Shapes, shape =>
+        {
+            Assert.Same(continueShape, shape.CurrentShapeData);
+            Assert.True(shape.IsOnStartPosition());
+            Assert.True(shape.IsAnyOfShapeSquareActive());
+        });
+        Assert.True(table.Screen.GameFlow.AdRun);
+    }
+
+    [Fact]
+    public void A_continue_skipped_where_the_placement_allows_it_still_continues()
+    {
+        var json = $$"""
+            { "consentFormProvider": null, "initialisationDelaySeconds": 0.5, "placements": [
+              { "name": "{{AdsSettings.BannerGameAd}}", "kind": "banner", "loadDelaySeconds": 1 },
+              { "name": "{{AdsSettings.RewardedGameAd}}", "kind": "rewarded", "loadDelaySeconds": 1.5, "countdownSeconds": 5, "allowSkip": true } ] }
+            """;
+        using var table = new AdsTable(settingsJson: json);
+        table.Run(AdsTable.UntilReady);
+        GameEvents.PlayerLost?.Invoke();
+        table.Click(table.GameOver.ContinueButton.Object);
+        table.Run(1);
+
+        table.Click(table.Presenter.Rewarded!.CloseButton!.Object);
+        table.Run(0.1);
+
+        Assert.Contains("Promova has completed showing ad for placementId: RewardedGameAd with result: Skipped.", table.Host.Log.Entries.Select(e => e.Message));
+        Assert.Contains("RequestNewShapesAfterContinue", table.Events.Raised);
+        Assert.False(table.Shows(table.GameOver.Popup));
+    }
+
+    [Fact]
+    public void A_second_loss_in_the_same_visit_hides_the_continue_and_the_next_visit_offers_it_again()
+    {
+        using var table = new AdsTable();
+        table.Run(AdsTable.UntilReady);
+        GameEvents.PlayerLost?.Invoke();
+        table.Click(table.GameOver.ContinueButton.Object);
+        table.Run(5.1);
+        table.Click(table.Presenter.Rewarded!.CloseButton!.Object);
+        table.Run(0.1);
+
+        // Ready again, and still no second continue.
+        table.Screen.Ads.LoadGameRewardedAdID();
+        table.Run(1.6);
+        Assert.Equal(PlacementState.ReadyToShow, table.Kit.GetPlacementState(AdsSettings.RewardedGameAd));
+        GameEvents.PlayerLost?.Invoke();
+        Assert.True(table.Shows(table.GameOver.Popup));
+        Assert.False(table.GameOver.ContinueButton.Object.ActiveSelf);
+
+        table.Load(AdsTable.Elsewhere);
+        table.Load(GameScene.Name);
+        table.Run(0.1);
+        GameEvents.PlayerLost?.Invoke();
+        Assert.True(table.Shows(table.GameOver.ContinueButton.Object));
+    }
+
+    [Fact]
+    public void A_failed_show_tells_the_player_once_and_leaves_the_popup_open()
+    {
+        using var table = new AdsTable(kit => kit.Faults.ShowErrors[AdsSettings.RewardedGameAd] = "no fill");
+        table.Run(AdsTable.UntilReady);
+        GameEvents.PlayerLost?.Invoke();
+
+        table.Click(table.GameOver.ContinueButton.Object);
+        table.Run(0.1);
+
+        Assert.Equal([GameAdsManager.VideoUnavailable], table.Notices());
+        Assert.True(table.Shows(table.GameOver.Popup));
+        Assert.True(table.Shows(table.GameOver.ContinueButton.Object));
+        Assert.DoesNotContain("RequestNewShapesAfterContinue", table.Events.Raised);
+    }
+
+    [Fact]
+    public void The_shop_s_notice_says_the_ad_is_unavailable_once()
+    {
+        using var table = new AdsTable();
+        var game = table.Screen.GameFlow;
+        game.Enabled = false;
+        table.Screen.Canvas.Add<CoinShopAdsManager>();
+
+        AdsEvents.OnShowAdFailed?.Invoke();
+
+        Assert.Equal([CoinShopAdsManager.AdUnavailable], table.Notices());
+    }
+
+    [Fact]
+    public void Giving_up_for_now_ends_the_game_and_starts_a_new_one()
+    {
+        using var table = new AdsTable();
+        var first = table.Screen;
+        GameEvents.PlayerLost?.Invoke();
+
+        table.Click(table.GameOver.GiveUpButton.Object);
+        table.Host.Step();
+
+        Assert.Equal(["PlayerLost", "GameOver"], table.Events.Raised);
+        Assert.NotSame(first, table.Screen);
+        Assert.False(table.Shows(table.GameOver.Popup));
+    }
+
+    [Fact]
+    public void The_developer_commands_raise_the_ads_channel_that_the_popup_answers()
+    {
+        using var table = new AdsTable(isEditor: true);
+        var tester = table.Screen.Hud.DeveloperCommands!.Get<Tessera.Game.Test.EventTester>();
+        tester.TestPlayerLost();
+        Assert.True(table.Shows(table.GameOver.Popup));
+
+        tester.TestOnShowAdFailed();
+        tester.TestOnRewardedGameAdShowed();
+        var (label, run) = Assert.Single(table.Screen.GameFlow.Commands);
+        Assert.Equal("On Show Ad Failed", label);
+        run();
+
+        Assert.Equal([GameAdsManager.VideoUnavailable, GameAdsManager.VideoUnavailable], table.Notices());
+        Assert.False(table.Shows(table.GameOver.Popup));
+        // The recorder attached after the game's handlers, so it hears the ads raise once the continue has run.
+        Assert.Equal(["PlayerLost", "OnShowAdFailed", "RequestNewShapesAfterContinue", "OnRewardedGameAdShowed"], table.Events.Raised);
+    }
+
+    private static bool IsUnder(SceneObject? hit, SceneObject part)
+    {
+        for (var current = hit; current is not null; current = current.Parent)
+        {
+            if (current == part)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+}
