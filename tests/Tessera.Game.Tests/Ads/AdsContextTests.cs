@@ -1,6 +1,7 @@
 using Tessera.Engine.Hosting;
 using Tessera.Game.Tests.Ads.Support;
 using Tessera.Game.Tests.Support;
+using Tessera.Tests.Shared;
 
 namespace Tessera.Game.Tests.Ads;
 

@@ -4,6 +4,7 @@ using Tessera.Engine.Scenes;
 using Tessera.Game.Ads;
 using Tessera.Game.OrviaServices;
 using Tessera.Game.Tests.Support;
+using Tessera.Tests.Shared;
 
 namespace Tessera.Game.Tests.Ads.Support;
 

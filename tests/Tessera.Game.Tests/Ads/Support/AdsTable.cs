@@ -6,6 +6,7 @@ using Tessera.Engine.UI;
 using Tessera.Game.Ads;
 using Tessera.Game.Scenes;
 using Tessera.Game.Tests.Support;
+using Tessera.Tests.Shared;
 
 namespace Tessera.Game.Tests.Ads.Support;
 
