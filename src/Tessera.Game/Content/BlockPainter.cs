@@ -133,12 +133,12 @@ internal static class BlockPainter
     /// <summary>A dark body inside a lit tube that runs round the block just inside its edge.</summary>
     private static Color Glow(Color color, SkinStyle style, Texel at)
     {
-        const float Tube = 0.095f;
-        const float Width = 0.026f;
-        var body = Adjust(color, -0.84f);
+        const float Tube = 0.1f;
+        const float Width = 0.04f;
+        var body = Adjust(color, -0.72f);
         var off = MathF.Abs(at.Depth - Tube);
         var halo = MathF.Exp(-MathF.Pow(off / 0.07f, 2)) * style.Pattern;
-        var haze = 0.10f * style.Pattern * SmoothStep(0.5f, Tube, at.Depth);
+        var haze = 0.18f * style.Pattern * SmoothStep(0.5f, Tube, at.Depth);
         var pixel = Color.Lerp(body, color, MathF.Min(1, halo * 0.85f + haze));
         var tube = at.Band(at.Depth, Tube, Width);
         var core = Color.Lerp(color, Color.White, 0.65f * SmoothStep(Width, 0, off));
@@ -148,7 +148,7 @@ internal static class BlockPainter
     /// <summary>Faceted ice: every facet its own shade, with bright cracks, a frosted rim and a few sparkles.</summary>
     private static Color Frost(Color color, SkinStyle style, Texel at)
     {
-        var (nearest, second, cell) = Voronoi(at.U, at.V, 3.2f, at.Seed);
+        var (nearest, second, cell, _) = Voronoi(at.U, at.V, 3.2f, at.Seed);
         var pixel = Adjust(Color.Lerp(color, Color.White, 0.22f), (Hash(cell, 7, at.Seed) - 0.5f) * 0.34f * style.Pattern);
         pixel = Color.Lerp(pixel, Color.White, 0.55f * style.Pattern * SmoothStep(0.035f, 0.005f, second - nearest));
         pixel = Color.Lerp(pixel, Color.White, 0.6f * style.Pattern * SmoothStep(0.14f, 0.02f, at.Depth));
@@ -197,35 +197,26 @@ internal static class BlockPainter
         var along = (at.U - at.V) / 1.41f;
         var mottle = Noise(at.U * 5f, at.V * 5f, at.Seed) - 0.5f;
         var pixel = Adjust(color, mottle * 0.3f * style.Pattern);
-        var midrib = at.Band(across, 0, 0.016f);
+        var midrib = at.Band(across, 0, 0.02f);
         var side = Fraction((along * 5.5f) + (MathF.Abs(across) * 4.5f));
-        var vein = at.Band(MathF.Min(side, 1 - side) / 5.5f, 0, 0.007f) * SmoothStep(0.42f, 0.25f, MathF.Abs(across));
+        var vein = at.Band(MathF.Min(side, 1 - side) / 5.5f, 0, 0.009f) * SmoothStep(0.42f, 0.25f, MathF.Abs(across));
         pixel = Color.Lerp(pixel, style.Accent, 0.55f * style.Pattern * vein);
         return Color.Lerp(pixel, style.Accent, 0.75f * style.Pattern * midrib);
     }
 
-    /// <summary>Three by three glazed stones, each lit on its own and a shade of its own, in grout of the accent.</summary>
+    /// <summary>Little irregular stones, each its own shade and domed under the light, set in grout of the accent.</summary>
     private static Color Tiles(Color color, SkinStyle style, Texel at)
     {
-        const int Count = 3;
-        const float Grout = 0.022f;
-        var tu = at.U * Count;
-        var tv = at.V * Count;
-        var (iu, iv) = ((int)tu, (int)tv);
-        var (fu, fv) = (tu - iu, tv - iv);
-        var left = fu;
-        var right = 1 - fu;
-        var top = fv;
-        var bottom = 1 - fv;
-        var nearest = MathF.Min(MathF.Min(left, right), MathF.Min(top, bottom));
-        var edge = nearest / Count;
-        var stone = Adjust(color, (Hash(iu, iv, at.Seed) - 0.5f) * 0.4f * style.Pattern);
-        stone = Adjust(stone, (Noise(at.U * 24, at.V * 24, at.Seed) - 0.5f) * 0.12f * style.Pattern);
-        var rise = (edge - Grout) / 0.035f;
-        if (rise < 1)
+        const float Grout = 0.011f;
+        var (nearest, second, cell, centre) = Voronoi(at.U, at.V, 5.5f, at.Seed);
+        var edge = (second - nearest) / 2;
+        var stone = Adjust(color, (Hash(cell, 3, at.Seed) - 0.5f) * 0.42f * style.Pattern);
+        var toward = new Vector2(at.U, at.V) - centre;
+        if (toward.LengthSquared() > 0)
         {
-            var normal = nearest == left ? new Vector2(-1, 0) : nearest == right ? new Vector2(1, 0) : nearest == top ? new Vector2(0, -1) : new Vector2(0, 1);
-            stone = Adjust(stone, Vector2.Dot(normal, s_light) * 0.4f * (1 - Math.Clamp(rise, 0, 1)));
+            // A dome: lit on the side that faces the light, dim on the other, most near the grout.
+            var rim = 1 - Math.Clamp((edge - Grout) / 0.04f, 0, 1);
+            stone = Adjust(stone, Vector2.Dot(Vector2.Normalize(toward), s_light) * 0.35f * rim);
         }
 
         return Color.Lerp(stone, style.Accent, Math.Clamp(((Grout - edge) * at.Size) + 0.5f, 0, 1));
@@ -266,14 +257,15 @@ internal static class BlockPainter
     private static Color Cloth(Color color, SkinStyle style, Texel at) =>
         Adjust(color, MathF.Sin(((at.U * 1.6f) + (at.V * 0.5f)) * MathF.Tau) * 0.09f * style.Pattern);
 
-    /// <summary>The distance to the nearest and the second nearest of a jittered grid of points, and the nearest's cell.</summary>
-    private static (float Nearest, float Second, int Cell) Voronoi(float u, float v, float scale, int seed)
+    /// <summary>The distance to the nearest and the second nearest of a jittered grid of points, and the nearest's cell and place.</summary>
+    private static (float Nearest, float Second, int Cell, Vector2 Centre) Voronoi(float u, float v, float scale, int seed)
     {
         var (gu, gv) = (u * scale, v * scale);
         var (iu, iv) = ((int)MathF.Floor(gu), (int)MathF.Floor(gv));
         var nearest = float.MaxValue;
         var second = float.MaxValue;
         var cell = 0;
+        var centre = Vector2.Zero;
         for (var j = -1; j <= 1; j++)
         {
             for (var i = -1; i <= 1; i++)
@@ -284,7 +276,7 @@ internal static class BlockPainter
                 var distance = MathF.Sqrt(((px - gu) * (px - gu)) + ((py - gv) * (py - gv))) / scale;
                 if (distance < nearest)
                 {
-                    (second, nearest, cell) = (nearest, distance, (cu * 31) + cv);
+                    (second, nearest, cell, centre) = (nearest, distance, (cu * 31) + cv, new Vector2(px, py) / scale);
                 }
                 else if (distance < second)
                 {
@@ -293,7 +285,7 @@ internal static class BlockPainter
             }
         }
 
-        return (nearest, second, cell);
+        return (nearest, second, cell, centre);
     }
 
     /// <summary>Smooth value noise from 0 to 1.</summary>

@@ -43,7 +43,7 @@ internal enum SkinSurface
     /// <summary>A leaf: mottled colour with a midrib and side veins of the accent.</summary>
     Veins,
 
-    /// <summary>A grid of glazed stones, each its own shade, set in grout of the accent.</summary>
+    /// <summary>Little irregular glazed stones, each its own shade, set in grout of the accent.</summary>
     Tiles,
 
     /// <summary>Printed dots of the accent that grow towards the shaded corner, in an ink border on a paper margin.</summary>
