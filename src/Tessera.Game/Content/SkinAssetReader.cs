@@ -118,7 +118,7 @@ internal static class SkinAssetReader
             }
         }
 
-        var known = string.Join(", ", Enum.GetNames<SkinSurface>().Select(known => known.ToLowerInvariant()));
+        var known = string.Join(", ", Enum.GetNames<SkinSurface>().Select(label => label.ToLowerInvariant()));
         throw json.Fail("style.surface", $"must be one of {known}, not \"{name}\".");
     }
 
