@@ -1,6 +1,8 @@
+using Tessera.Engine.App;
 using Tessera.Engine.Hosting;
 using Tessera.Engine.UI;
 using Tessera.Game.Configs;
+using Tessera.Game.Content;
 using Tessera.Game.DataAssets;
 using Tessera.Game.OrviaServices;
 using Tessera.Game.Shapes;
@@ -98,6 +100,69 @@ public sealed class SkinTests
         });
 
         Assert.Equal(expected, host.FindAll<ShapeSkinContainer>()[0].CurrentSelectedSkin?.skinId);
+    }
+
+    public static TheoryData<string, string, string> BadStyles => new()
+    {
+        // text in the default skin's style, its replacement, field named in the message
+        { "\"surface\": \"glossy\"", "\"surface\": \"velvet\"", "style.surface" },
+        { "\"surface\": \"glossy\"", "\"surface\": 3", "style.surface" },
+        { "\"surface\": \"glossy\",", "", "style.surface" },
+        { "\"pattern\": 0", "\"pattern\": 1.5", "style.pattern" },
+        { "\"accent\": \"#FFFFFF\"", "\"accent\": \"white\"", "style.accent" },
+        { "\"accent\": \"#FFFFFF\"", "\"accent\": \"#FFF\\uD800\"", "style.accent" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadStyles))]
+    public void A_bad_style_field_is_refused_naming_the_file_and_the_field(string find, string replace, string field)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tessera-skin-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(folder, "Skins"));
+        try
+        {
+            var text = File.ReadAllText(Path.Combine(GameTable.AssetsFolder, "Skins/default.json"));
+            Assert.Contains(find, text);
+            File.WriteAllText(Path.Combine(folder, "Skins/default.json"), text.Replace(find, replace, StringComparison.Ordinal));
+
+            var failure = Assert.Throws<AssetException>(() => SkinAssetReader.ReadSkin(folder, "Skins/default.json"));
+
+            Assert.Equal(("Skins/default.json", field), (failure.File, failure.Field));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Every_surface_paints_a_block_of_its_own_in_the_same_colour_and_light()
+    {
+        var red = Color.FromHex("#EE4B56");
+        var pictures = Enum.GetValues<SkinSurface>()
+            .Select(surface => (surface, BlockPainter.PaintBlock(surface.ToString(), red, new SkinStyle(surface, 0.1f, 0.08f, 0.3f, 0.3f, 0.2f, 0.2f, 1, Color.White))))
+            .ToList();
+
+        // Told apart by the pattern of light and dark, not only by a tint.
+        foreach (var (first, a) in pictures)
+        {
+            foreach (var (second, b) in pictures.Where(other => other.surface > first))
+            {
+                Assert.True(LightnessDifference(a, b) > 0.03f, $"{first} and {second} look alike.");
+            }
+        }
+    }
+
+    private static float LightnessDifference(Sprite a, Sprite b)
+    {
+        var total = 0f;
+        for (var at = 0; at < a.Pixels.Length; at += 4)
+        {
+            float Lightness(byte[] p) => ((0.3f * p[at]) + (0.59f * p[at + 1]) + (0.11f * p[at + 2])) * p[at + 3] / (255f * 255f);
+            total += MathF.Abs(Lightness(a.Pixels) - Lightness(b.Pixels));
+        }
+
+        return total / (a.Pixels.Length / 4);
     }
 
     private static Sprite Picture(string name) => new(name, 1, 1, [0, 0, 0, 255]);

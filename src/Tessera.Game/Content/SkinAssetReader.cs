@@ -7,7 +7,8 @@ namespace Tessera.Game.Content;
 
 /// <summary>
 /// Reads the skin catalogue and its skins. A skin file holds "skinId", "skinName", "type" (tab 0 to 4),
-/// "OrderNum", a drawing "style" and "activeSquareTexture": one entry per colour with "squareColor"
+/// "OrderNum", a drawing "style" (a "surface" such as "glossy" or "grain", its "pattern" strength and "accent"
+/// colour, and the block's shape and light) and "activeSquareTexture": one entry per colour with "squareColor"
 /// (1 Red to 7 Purple) and the block's "color" as "#RRGGBB"; the pictures are painted from these.
 /// </summary>
 internal static class SkinAssetReader
@@ -81,17 +82,7 @@ internal static class SkinAssetReader
             }
 
             var squareColor = (Config.SqaureColor)colorValue;
-            var hex = json.String(entry, "color", path + ".color");
-            Color fill;
-            try
-            {
-                fill = Color.FromHex(hex);
-            }
-            catch (FormatException failure)
-            {
-                throw json.Fail(path + ".color", failure.Message);
-            }
-
+            var fill = ReadColor(json, entry, "color", path + ".color");
             skin.activeSquareTexture.Add(new SquareTextureData.TextureData
             {
                 squareColor = squareColor,
@@ -106,10 +97,41 @@ internal static class SkinAssetReader
     }
 
     private static SkinStyle ReadStyle(AssetJson json, JsonElement style) => new(
+        ReadSurface(json, style),
         json.Float(style, "cornerRadius", "style.cornerRadius", 0, 0.5f),
         json.Float(style, "bevel", "style.bevel", 0, 0.5f),
         json.Float(style, "highlight", "style.highlight", 0, 1),
         json.Float(style, "shadow", "style.shadow", 0, 1),
         json.Float(style, "gloss", "style.gloss", 0, 1),
-        json.Float(style, "outline", "style.outline", 0, 1));
+        json.Float(style, "outline", "style.outline", 0, 1),
+        json.Float(style, "pattern", "style.pattern", 0, 1),
+        ReadColor(json, style, "accent", "style.accent"));
+
+    private static SkinSurface ReadSurface(AssetJson json, JsonElement style)
+    {
+        var name = json.String(style, "surface", "style.surface");
+        foreach (var surface in Enum.GetValues<SkinSurface>())
+        {
+            if (string.Equals(name, surface.ToString(), StringComparison.OrdinalIgnoreCase))
+            {
+                return surface;
+            }
+        }
+
+        var known = string.Join(", ", Enum.GetNames<SkinSurface>().Select(label => label.ToLowerInvariant()));
+        throw json.Fail("style.surface", $"must be one of {known}, not \"{name}\".");
+    }
+
+    private static Color ReadColor(AssetJson json, JsonElement owner, string name, string path)
+    {
+        var hex = json.String(owner, name, path);
+        try
+        {
+            return Color.FromHex(hex);
+        }
+        catch (FormatException failure)
+        {
+            throw json.Fail(path, failure.Message);
+        }
+    }
 }
