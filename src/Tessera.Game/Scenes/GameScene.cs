@@ -8,6 +8,7 @@ using Tessera.Engine.UI.Authoring;
 using Tessera.Feedback;
 using Tessera.Feedback.Feedbacks;
 using Tessera.Feedback.Popups;
+using Tessera.Game.Economics;
 using Tessera.Game.Grid;
 using Tessera.Game.Scenes.Hud;
 using Tessera.Game.Shapes;
@@ -55,6 +56,7 @@ public static class GameScene
         var theme = context.Theme;
 
         GameHud.AddManagers(scene, context);
+        scene.CreateObject("OrviaServiceEconomyCoins").Add<OrviaServiceEconomyCoins>().Context = context;
         var skinHolder = scene.CreateObject("SkinHolder");
         skinHolder.Add<ShapeSkinContainer>().AllSkins = context.Content.Skins;
         scene.CreateObject("GameFlow").Add<PlayerLostLogger>();
@@ -62,11 +64,12 @@ public static class GameScene
         var canvasObject = scene.CreateObject("Canvas");
         canvasObject.Tag = CanvasTag;
         Canvas.Setup(canvasObject);
+        var menu = canvasObject.Add<MenuButtons>();
         var canvas = new UiNode(canvasObject, theme);
         canvas.Panel("Background", theme.Background);
 
         var page = canvas.Column("Page", padding: theme.LargeSpacing);
-        var top = GameHud.BuildTopBar(page, theme, BoardSide);
+        var top = GameHud.BuildTopBar(page, theme, BoardSide, () => menu.LoadScene(MainMenuScene.Name));
         var score = page.Label("Score", "0", theme.Score, height: 150);
         var board = BuildBoard(page, theme);
         var (tray, slots) = BuildTray(page, theme);
