@@ -17,6 +17,9 @@ public sealed class DesktopRoadTests : IDisposable
     private static readonly (byte R, byte G, byte B) Background = (11, 16, 32);
     private static readonly (byte R, byte G, byte B) BoardRim = (42, 53, 99);
 
+    // Where the transition scene's "LOADING" caption stands, in canvas units.
+    private static readonly Vector2 TransitionCaption = new(540, 1047);
+
     private readonly string _folder = Directory.CreateTempSubdirectory("tessera-road-").FullName;
 
     private string Data => Path.Combine(_folder, "data");
@@ -34,9 +37,15 @@ public sealed class DesktopRoadTests : IDisposable
         Assert.Equal(Background, Pixel(loading, RoadDriver.Play));
         Assert.True(BrightPixels(loading, new Vector2(540, 1270), 300, 60) > 50, "the loading screen shows no title");
 
+        // About 2 s after the balance arrived the transition covers the screen with its caption, bar and percentage.
+        var transition = await ShotAsync(display.Name, "transition", 160, null);
+        Assert.True(BrightPixels(transition, TransitionCaption, 200, 40) > 30, "the transition's caption does not show");
+        Assert.True(BrightPixels(loading, TransitionCaption, 200, 40) == 0, "the loading screen has something where the transition's caption goes");
+
         // Left alone, the app reaches the main menu.
         var menu = await ShotAsync(display.Name, "menu", 330, null);
         Assert.NotEqual(Background, Pixel(menu, RoadDriver.Play));
+        Assert.True(BrightPixels(menu, TransitionCaption, 200, 40) == 0, "the transition still covers the menu");
         Assert.True(BrightPixels(menu, RoadDriver.Play, 80, 20) > 20, "the play button shows no caption");
 
         // Play opens the board.
