@@ -117,6 +117,24 @@ public sealed class CoinDurabilityTests
         Assert.Equal((20L, 20L), (PlayerDataManager.Instance!.CoinAmount, run.HostedBalance()));
     }
 
+    [Fact]
+    public void Counted_coins_are_on_the_device_half_a_second_after_they_land_without_any_quit()
+    {
+        using var run = new RoadRun();
+        run.UntilAssetsLoaded();
+        var file = Path.Combine(run.Host.DataFolder, Tessera.Engine.Prefs.Preferences.FileName);
+        for (var i = 0; i < 16; i++)
+        {
+            GameEvents.AddCoinToPlayer!(1);
+            run.Host.Step();
+        }
+
+        run.Host.Time.TimeScale = 0; // a paused game does not hold the write
+        run.Host.StepSeconds(0.6f);
+        using var stored = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+        Assert.Equal(16, stored.RootElement.GetProperty("Ints").GetProperty(PlayerDataManager.UnconfirmedCoinsKey).GetInt32());
+    }
+
     /// <summary>Takes the scene's coin clients off the push event, so a push finds no handler.</summary>
     private sealed class DetachedCoinClients : IDisposable
     {

@@ -27,6 +27,7 @@ public sealed class PlayerDataManager : Component
     public const string CoinPushCarriedKey = "CoinPushCarried";
     private const string DefaultSkinId = "DEFAULT";
     private const float CloudSaveIntervalSeconds = 60f;
+    private const float UnconfirmedSaveDelaySeconds = 0.5f;
 
     // Serialises the owned-skins query of this manager; continuations after the wait resume on the main thread.
     private readonly SemaphoreSlim inventoryFetchLock = new(1, 1);
@@ -38,6 +39,7 @@ public sealed class PlayerDataManager : Component
 
     // Coins counted and not yet confirmed by a hosted balance write; what survives to the next run.
     private long unconfirmedCoins;
+    private bool isUnconfirmedSaveScheduled;
     private bool isBestScoreDirty;
     private bool isPlayerOwnedSkinDirty = true;
 
@@ -238,7 +240,7 @@ public sealed class PlayerDataManager : Component
         unpushedCoins += amount;
         unconfirmedCoins += amount;
         isCoinAmountDirty = true;
-        SaveUnconfirmedCoins();
+        ScheduleUnconfirmedSave();
         PersistenceEvents.OnPlayerCoinAmountUpdateDisplay?.Invoke();
     }
 
@@ -337,6 +339,24 @@ public sealed class PlayerDataManager : Component
     {
         // The preference holds 32 bits: a larger count is stored at the nearest bound, never wrapped.
         Host.Preferences.SetInt(CoinAmountKey, ClampToInt(CoinAmount));
+        SaveUnconfirmedCoins();
+    }
+
+    // Coins arrive one by one while they fly; one write to the device at most every half second covers them all
+    // (each write waits for the disk), and a kill a moment later still finds them stored.
+    private void ScheduleUnconfirmedSave()
+    {
+        if (!isUnconfirmedSaveScheduled)
+        {
+            isUnconfirmedSaveScheduled = true;
+            StartRoutine(SaveUnconfirmedSoon());
+        }
+    }
+
+    private IEnumerator SaveUnconfirmedSoon()
+    {
+        yield return new WaitRealSeconds(UnconfirmedSaveDelaySeconds);
+        isUnconfirmedSaveScheduled = false;
         SaveUnconfirmedCoins();
     }
 
