@@ -63,10 +63,11 @@ public sealed record SceneLoadSettings
 
     public LoadingUnloadMode UnloadMode { get; init; } = LoadingUnloadMode.AllScenes;
 
-    /// <summary>A scene that takes the objects created during the load; empty for none.</summary>
+    /// <summary>A scene that takes the objects created during the load; empty for none, the only choice the loader
+    /// carries out (objects created meanwhile join the first open scene, as always).</summary>
     public string AntiSpillSceneName { get; init; } = "";
 
-    /// <summary>Artificial loading speed steps; empty for none.</summary>
+    /// <summary>Artificial loading speed steps; empty for none, the only choice the loader carries out.</summary>
     public IReadOnlyList<float> SpeedIntervals { get; init; } = [];
 
     public bool DebugOutput { get; init; }
