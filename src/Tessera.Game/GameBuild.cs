@@ -10,7 +10,11 @@ public static class GameBuild
     public static SceneBuildList CreateBuildList(GameContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
-        return new SceneBuildList().Add(GameScene.Name, scene => GameScene.Build(scene, context));
+        return new SceneBuildList()
+            .Add(LoadingScreenScene.Name, scene => LoadingScreenScene.Build(scene, context))
+            .Add(MainMenuScene.Name, scene => MainMenuScene.Build(scene, context))
+            .Add(GameScene.Name, scene => GameScene.Build(scene, context))
+            .Add(TransitionScene.Name, scene => TransitionScene.Build(scene, context));
     }
 
     /// <summary>

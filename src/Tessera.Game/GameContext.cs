@@ -12,8 +12,8 @@ namespace Tessera.Game;
 
 /// <summary>
 /// What the game's scenes are built from, made once per run by the desktop program (or a test) and handed to the
-/// scene builders: the authored content, the theme with its pictures, the browser opener, the sign-in test, the
-/// hosted-services kit and the ads mediation kit. Nothing here is static, so each test builds its own. Main thread only.
+/// scene builders: the authored content, the theme with its pictures, the browser opener, the hosted-services kit,
+/// the coin gate and the ads mediation kit. Nothing here is static, so each test builds its own. Main thread only.
 /// </summary>
 public sealed class GameContext : IDisposable
 {
@@ -38,8 +38,8 @@ public sealed class GameContext : IDisposable
     /// <summary>Opens web addresses for the services' sign-in; null uses the engine host's own browser.</summary>
     public IBrowser? Browser { get; init; }
 
-    /// <summary>The signed-in test the displays ask; the sign-in component replaces it once it exists.</summary>
-    public SignInState SignIn { get; } = new();
+    /// <summary>Puts the operations on the hosted coin balance in one line, for every scene's coin client and the buy flow.</summary>
+    public CoinBalanceGate CoinGate { get; } = new();
 
     /// <summary>The hosted-services kit, once <see cref="StartServices"/> made it.</summary>
     public GameServices? Services { get; private set; }

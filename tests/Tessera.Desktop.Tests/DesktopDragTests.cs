@@ -25,7 +25,7 @@ public sealed class DesktopDragTests : IDisposable
         var shot = Path.Combine(_folder, "shot.png");
 
         var run = DesktopProcess.RunAsync(
-            ["--frames", "420", "--screenshot", shot, "--data-dir", Path.Combine(_folder, "data"), "--size", $"{WindowWidth}x{WindowHeight}"],
+            ["--frames", "900", "--screenshot", shot, "--data-dir", Path.Combine(_folder, "data"), "--size", $"{WindowWidth}x{WindowHeight}"],
             display!.Name);
         var window = (await XdoTool(display.Name, "search", "--sync", "--name", "^Tessera$")).Split('\n')[0].Trim();
 
@@ -36,7 +36,8 @@ public sealed class DesktopDragTests : IDisposable
         var pointer = new Vector2(square.X + quarter, square.Y - quarter) - GameScene.DragOffset;
         var slot = CanvasCentre + new Vector2(GameScene.SlotPositions[1].X, GameScene.SlotPositions[1].Y);
 
-        await Task.Delay(500);
+        // The app opens on the loading screen: go through the menu to the board first.
+        await RoadDriver.OpenGameAsync(display.Name, window, WindowWidth, WindowHeight);
         await XdoTool(display.Name, "mousemove", "--window", window, Px(slot.X), Py(slot.Y));
         await XdoTool(display.Name, "mousedown", "1");
         for (var step = 1; step <= 12; step++)

@@ -84,16 +84,6 @@ public sealed class GameContextTests
         Assert.True(query.IsCompletedSuccessfully);
     }
 
-    [Fact]
-    public void Each_context_has_its_own_signed_in_test()
-    {
-        var local = GameTable.NewContext();
-        var signedOut = GameTable.NewContext();
-        signedOut.SignIn.Use(() => false);
-        Assert.Equal((true, false), (local.SignIn.IsSignedIn(), signedOut.SignIn.IsSignedIn()));
-        Assert.True(SignInState.IsSignedIn(null));
-    }
-
     // Called from the test itself, off the main thread, so it needs no frames to finish.
     private static void Run(Func<Task> call) => Task.Run(call).GetAwaiter().GetResult();
 

@@ -12,6 +12,7 @@ using Tessera.Feedback.Feedbacks;
 using Tessera.Feedback.Popups;
 using Tessera.Game.Ads;
 using Tessera.Game.Configs;
+using Tessera.Game.Economics;
 using Tessera.Game.Grid;
 using Tessera.Game.Scenes.Hud;
 using Tessera.Game.Shapes;
@@ -60,6 +61,7 @@ public static class GameScene
         var theme = context.Theme;
 
         GameHud.AddManagers(scene, context);
+        scene.CreateObject("OrviaServiceEconomyCoins").Add<OrviaServiceEconomyCoins>().Context = context;
         var skinHolder = scene.CreateObject("SkinHolder");
         skinHolder.Add<ShapeSkinContainer>().AllSkins = context.Content.Skins;
         var ads = BuildAds(scene, context);
@@ -67,11 +69,13 @@ public static class GameScene
         var canvasObject = scene.CreateObject("Canvas");
         canvasObject.Tag = CanvasTag;
         Canvas.Setup(canvasObject);
+        var menu = canvasObject.Add<MenuButtons>();
+        var giveUp = canvasObject.Add<GameOverPopupGameEvent>();
         var canvas = new UiNode(canvasObject, theme);
         canvas.Panel("Background", theme.Background);
 
         var page = canvas.Column("Page", padding: theme.LargeSpacing);
-        var top = GameHud.BuildTopBar(page, theme, BoardSide);
+        var top = GameHud.BuildTopBar(page, theme, BoardSide, () => menu.LoadScene(MainMenuScene.Name));
         var score = page.Label("Score", "0", theme.Score, height: 150);
         var board = BuildBoard(page, theme);
         var (tray, slots) = BuildTray(page, theme);
@@ -81,7 +85,11 @@ public static class GameScene
         var hud = GameHud.Build(canvas, page, top, score, context);
         // Last on the page, under the developer strip too: the banner is drawn over this room.
         page.Box("BannerRoom", UiNode.Auto, ScreenAdPresenter.BannerHeight - theme.LargeSpacing);
-        var gameOver = GameOverPopup.Build(canvas, theme, ads, () => GiveUpStandIn(scene));
+        var gameOver = GameOverPopup.Build(canvas, theme, ads, () =>
+        {
+            giveUp.OnGiveUpPressed();
+            menu.LoadScene(MainMenuScene.Name);
+        });
         var flow = scene.CreateObject("GameFlow").Add<GameAdsManager>();
         (flow.gameOverPopup, flow.darkerPanel, flow.continueButton) = (gameOver.Popup, gameOver.DarkerPanel, gameOver.ContinueButton.Object);
         flow.Ads = ads.Ads;
@@ -109,13 +117,6 @@ public static class GameScene
         // After the adapter: it loads once the adapter has started the kit.
         holder.Add<GameScreenAds>().adapter = adapter;
         return adapter;
-    }
-
-    /// <summary>Until the menus exist, giving up ends the game with its save and starts a new one.</summary>
-    private static void GiveUpStandIn(Scene scene)
-    {
-        GameEvents.GameOver?.Invoke();
-        scene.Host.Scenes.LoadAsync(Name).Forget(scene.Host.Log);
     }
 
     private static GridScript BuildBoard(UiNode page, GameTheme theme)

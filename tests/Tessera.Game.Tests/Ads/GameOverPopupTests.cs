@@ -177,18 +177,16 @@ public sealed class GameOverPopupTests
     }
 
     [Fact]
-    public void Giving_up_for_now_ends_the_game_and_starts_a_new_one()
+    public void Giving_up_ends_the_game_and_goes_back_to_the_main_menu()
     {
         using var table = new AdsTable();
-        var first = table.Screen;
         GameEvents.PlayerLost?.Invoke();
 
         table.Click(table.GameOver.GiveUpButton.Object);
-        table.Host.Step();
+        table.Run(2);
 
         Assert.Equal(["PlayerLost", "GameOver"], table.Events.Raised);
-        Assert.NotSame(first, table.Screen);
-        Assert.False(table.Shows(table.GameOver.Popup));
+        Assert.Equal([MainMenuScene.Name], table.Host.Engine.Scenes.OpenScenes.Select(scene => scene.Name));
     }
 
     [Fact]

@@ -6,6 +6,8 @@ using Tessera.Game.Configs;
 using Tessera.Game.Currency;
 using Tessera.Game.Economics;
 using Tessera.Game.OrviaServices;
+using Tessera.Game.OrviaServices.PlayerAuthentication;
+using Tessera.Game.Tests.PlayerData;
 using Tessera.Game.Scenes;
 using Tessera.Game.Scenes.Hud;
 using Tessera.Game.Tests.Support;
@@ -89,11 +91,19 @@ public sealed class GameHudTests
     [InlineData(true)]
     public void Displays_start_at_zero_until_signed_in_and_then_redraw_the_real_values(bool signedIn)
     {
-        var context = GameTable.NewContext();
-        context.SignIn.Use(() => signedIn);
+        using var context = SignInSupport.KitContext();
         GameScreen? screen = null;
-        using var host = new HeadlessHost(new SceneBuildList().Add("Game", scene => screen = GameScene.Build(scene, context)));
+        var scenes = new SceneBuildList()
+            .Add("Start", scene => SignInSupport.AddSignIn(scene, context, signIn: signedIn))
+            .Add("Game", scene => screen = GameScene.Build(scene, context));
+        using var host = new HeadlessHost(scenes);
         host.Preferences.SetInt(PlayerDataManager.CoinAmountKey, 70);
+        host.Load("Start");
+        if (signedIn)
+        {
+            host.PumpUntil(() => AuthenticationManager.Instance?.IsSignedIn() == true, "the player signed in");
+        }
+
         host.Load("Game");
         var hud = screen!.Hud;
         Assert.Equal(signedIn ? "70" : "0", hud.CoinAmount.Text);

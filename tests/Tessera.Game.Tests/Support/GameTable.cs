@@ -22,6 +22,8 @@ internal sealed class GameTable : IDisposable
         setUp?.Invoke(Context);
         Host = new HeadlessHost(new SceneBuildList().Add(GameScene.Name, scene => Screen = GameScene.Build(scene, Context)), seed, isEditor);
         Host.Load(GameScene.Name);
+        // The scene's menu button switches the log off outside the development switch, as in a build; these tests read it.
+        Host.Log.Enabled = true;
         Grid = Screen.Board;
         Storage = Screen.Tray;
         Events = new EventRecorder();

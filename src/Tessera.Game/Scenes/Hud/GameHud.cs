@@ -39,8 +39,9 @@ public static class GameHud
         scene.CreateObject("ErrorManager").Add<ErrorManager>().ErrorTextTemplate = BuildNoticeTemplate(context.Theme);
     }
 
-    /// <summary>The bar over the board: the best score on the left, the coin counter on the right.</summary>
-    public static TopBar BuildTopBar(UiNode page, GameTheme theme, float width)
+    /// <summary>The bar over the board: the best score on the left, the coin counter on the right, and between them
+    /// the button back to the menu when <paramref name="toMenu"/> is given.</summary>
+    public static TopBar BuildTopBar(UiNode page, GameTheme theme, float width, Action? toMenu = null)
     {
         ArgumentNullException.ThrowIfNull(page);
         ArgumentNullException.ThrowIfNull(theme);
@@ -49,11 +50,13 @@ public static class GameHud
         best.Label("Caption", "BEST", theme.Caption, height: 50);
         var bestLabel = best.Label("Value", "0", theme.BestScore, height: 70);
         bar.Spacer();
+        var menu = toMenu is null ? null : bar.Button("Menu", "MENU", toMenu, 150, 90, theme.Button with { Text = theme.Caption.With(Color.White) });
+        bar.Spacer();
         // Wide enough for a seven-digit count beside the icon.
         var counter = bar.Row("CoinCounter", 380, 100, spacing: theme.SmallSpacing, padding: 12).Face(theme.Raised, theme.PillRadius);
         var icon = counter.Image("CoinIcon", theme.Coin, 76, 76);
         var amount = counter.Label("Amount", "0", theme.CoinAmount);
-        return new TopBar(bestLabel, amount, icon);
+        return new TopBar(bestLabel, amount, icon) { Menu = menu };
     }
 
     /// <summary>
@@ -69,9 +72,9 @@ public static class GameHud
         ArgumentNullException.ThrowIfNull(context);
         var theme = context.Theme;
         var displayer = page.Object.Add<ScoreDisplayer>();
-        (displayer.scoreText, displayer.bestScoreText, displayer.signIn) = (score, top.BestScore, context.SignIn);
+        (displayer.scoreText, displayer.bestScoreText) = (score, top.BestScore);
         var coins = top.CoinAmount.Object.Parent!.Add<CoinDisplayer>();
-        (coins.coinText, coins.signIn) = (top.CoinAmount, context.SignIn);
+        coins.coinText = top.CoinAmount;
 
         var popups = canvas.Box("PraisePopups", 900, 300).Object.Add<PopupTextContainerScript>();
         for (var i = 0; i < PraiseTexts.Length; i++)
@@ -205,7 +208,11 @@ public static class GameHud
 }
 
 /// <summary>The parts of the bar over the board that the HUD binds to.</summary>
-public sealed record TopBar(Label BestScore, Label CoinAmount, Image CoinIcon);
+public sealed record TopBar(Label BestScore, Label CoinAmount, Image CoinIcon)
+{
+    /// <summary>The button back to the main menu, when the bar has one.</summary>
+    public Button? Menu { get; init; }
+}
 
 /// <summary>The HUD's parts, for the components and tests that bind to them.</summary>
 public sealed record HudParts(Label Score, Label BestScore, Label CoinAmount, Image CoinIcon, PopupTextContainerScript Praise, CoinSpawner Coins)

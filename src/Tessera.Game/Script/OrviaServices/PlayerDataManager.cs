@@ -19,8 +19,15 @@ public sealed class PlayerDataManager : Component
 {
     public const string CoinAmountKey = "CoinAmount";
     public const string CurrentSelectedSkinKey = "SelectedSkin";
+
+    // Coins counted that the hosted balance has not confirmed yet, and the balance write in flight with the
+    // coins it carries: kept on the device at once, so neither a quit nor a kill of the process loses them.
+    public const string UnconfirmedCoinsKey = "UnconfirmedCoins";
+    public const string CoinPushTargetKey = "CoinPushTarget";
+    public const string CoinPushCarriedKey = "CoinPushCarried";
     private const string DefaultSkinId = "DEFAULT";
     private const float CloudSaveIntervalSeconds = 60f;
+    private const float UnconfirmedSaveDelaySeconds = 0.5f;
 
     // Serialises the owned-skins query of this manager; continuations after the wait resume on the main thread.
     private readonly SemaphoreSlim inventoryFetchLock = new(1, 1);
@@ -29,6 +36,10 @@ public sealed class PlayerDataManager : Component
 
     // Coins added since the last coin push: a loaded balance does not know them, so it is combined with them.
     private long unpushedCoins;
+
+    // Coins counted and not yet confirmed by a hosted balance write; what survives to the next run.
+    private long unconfirmedCoins;
+    private bool isUnconfirmedSaveScheduled;
     private bool isBestScoreDirty;
     private bool isPlayerOwnedSkinDirty = true;
 
@@ -70,6 +81,7 @@ public sealed class PlayerDataManager : Component
         }
         LoadCoinAmountLocally();
         LoadCurrentSelecteSkin();
+        unconfirmedCoins = Host.Preferences.GetInt(UnconfirmedCoinsKey, 0);
     }
 
     protected override void OnEnabled()
@@ -170,11 +182,65 @@ public sealed class PlayerDataManager : Component
         return found;
     }
 
+    /// <summary>Coins counted that no hosted balance write has confirmed yet.</summary>
+    public long UnconfirmedCoins => unconfirmedCoins;
+
+    /// <summary>
+    /// A hosted balance was read or written: when it is what the last recorded write aimed at, that write landed
+    /// (perhaps in a run that ended before it heard so) and its coins are confirmed. Returns the count the game
+    /// should show for this balance: the balance plus the coins handed to writes that have not been confirmed.
+    /// </summary>
+    public long BalanceSeen(long hostedBalance)
+    {
+        if (Host.Preferences.HasKey(CoinPushTargetKey))
+        {
+            if (hostedBalance == Host.Preferences.GetInt(CoinPushTargetKey))
+            {
+                unconfirmedCoins = Math.Max(0, unconfirmedCoins - Host.Preferences.GetInt(CoinPushCarriedKey));
+            }
+
+            Host.Preferences.DeleteKey(CoinPushTargetKey);
+            Host.Preferences.DeleteKey(CoinPushCarriedKey);
+            SaveUnconfirmedCoins();
+        }
+
+        return hostedBalance + Math.Max(0, unconfirmedCoins - unpushedCoins);
+    }
+
+    /// <summary>
+    /// The coin client is about to write the balance: the count is computed now, from the balance just read and
+    /// every coin not yet confirmed, and the write is recorded on the device before it is sent.
+    /// </summary>
+    public long BeginCoinPush(long hostedBalance)
+    {
+        BalanceSeen(hostedBalance);
+        var target = hostedBalance + unconfirmedCoins;
+        Host.Preferences.SetInt(CoinPushTargetKey, ClampToInt(target));
+        Host.Preferences.SetInt(CoinPushCarriedKey, ClampToInt(unconfirmedCoins));
+        Host.Preferences.Flush();
+        return target;
+    }
+
+    /// <summary>A balance write failed: its coins stay unconfirmed and the next push carries them.</summary>
+    public void CoinPushFailed() => isCoinAmountDirty |= unconfirmedCoins > 0;
+
+    /// <summary>After a load: coins that no write has confirmed (a quit or a kill came first) are pushed now.</summary>
+    public void PushUnconfirmedCoins()
+    {
+        if (unconfirmedCoins > 0)
+        {
+            isCoinAmountDirty = true;
+            SaveCoinAmountToCloud();
+        }
+    }
+
     private void AddCoins(int amount)
     {
         CoinAmount += amount;
         unpushedCoins += amount;
+        unconfirmedCoins += amount;
         isCoinAmountDirty = true;
+        ScheduleUnconfirmedSave();
         PersistenceEvents.OnPlayerCoinAmountUpdateDisplay?.Invoke();
     }
 
@@ -272,9 +338,35 @@ public sealed class PlayerDataManager : Component
     private void SaveCoinAmountLocally()
     {
         // The preference holds 32 bits: a larger count is stored at the nearest bound, never wrapped.
-        Host.Preferences.SetInt(CoinAmountKey, (int)Math.Clamp(CoinAmount, int.MinValue, int.MaxValue));
+        Host.Preferences.SetInt(CoinAmountKey, ClampToInt(CoinAmount));
+        SaveUnconfirmedCoins();
+    }
+
+    // Coins arrive one by one while they fly; one write to the device at most every half second covers them all
+    // (each write waits for the disk), and a kill a moment later still finds them stored.
+    private void ScheduleUnconfirmedSave()
+    {
+        if (!isUnconfirmedSaveScheduled)
+        {
+            isUnconfirmedSaveScheduled = true;
+            StartRoutine(SaveUnconfirmedSoon());
+        }
+    }
+
+    private IEnumerator SaveUnconfirmedSoon()
+    {
+        yield return new WaitRealSeconds(UnconfirmedSaveDelaySeconds);
+        isUnconfirmedSaveScheduled = false;
+        SaveUnconfirmedCoins();
+    }
+
+    private void SaveUnconfirmedCoins()
+    {
+        Host.Preferences.SetInt(UnconfirmedCoinsKey, ClampToInt(unconfirmedCoins));
         Host.Preferences.Flush();
     }
+
+    private static int ClampToInt(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
 
     private void SaveCurrentSelectedSkin()
     {

@@ -31,9 +31,13 @@ internal sealed class AdsTable : IDisposable
         };
         var scenes = new SceneBuildList()
             .Add(GameScene.Name, scene => Screen = GameScene.Build(scene, Context))
-            .Add(Elsewhere, scene => scene.CreateObject("Nothing"));
+            .Add(Elsewhere, scene => scene.CreateObject("Nothing"))
+            .Add(MainMenuScene.Name, scene => scene.CreateObject("Menu"))
+            .Add(TransitionScene.Name, scene => TransitionScene.Build(scene, Context));
         Host = new HeadlessHost(scenes, isEditor: isEditor);
         Host.Load(GameScene.Name);
+        // The scene's menu button switches the log off outside the development switch, as in a build; these tests read it.
+        Host.Log.Enabled = true;
         Events = new EventRecorder();
         AdsEvents = new AdsEventRecorder(Events.Raised);
     }

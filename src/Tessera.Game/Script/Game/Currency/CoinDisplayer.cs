@@ -3,6 +3,7 @@ using Tessera.Engine.Core;
 using Tessera.Engine.UI;
 using Tessera.Game.Economics;
 using Tessera.Game.OrviaServices;
+using Tessera.Game.OrviaServices.PlayerAuthentication;
 
 namespace Tessera.Game.Currency;
 
@@ -11,14 +12,11 @@ public sealed class CoinDisplayer : Component
 {
     public Label? coinText;
 
-    /// <summary>The signed-in test, handed down by the scene; playing locally when left unset.</summary>
-    public SignInState? signIn;
-
     protected override void OnEnabled() => PersistenceEvents.OnPlayerCoinAmountUpdateDisplay += UpdateCoinDisplayedAmount;
 
     protected override void OnDisabled() => PersistenceEvents.OnPlayerCoinAmountUpdateDisplay -= UpdateCoinDisplayedAmount;
 
-    protected override void OnStarted() => UpdateCoinAmountText(SignInState.IsSignedIn(signIn) ? PlayerDataManager.Instance!.CoinAmount : 0);
+    protected override void OnStarted() => UpdateCoinAmountText(AuthenticationManager.Instance?.IsSignedIn() == true ? PlayerDataManager.Instance!.CoinAmount : 0);
 
     public void UpdateCoinDisplayedAmount() => UpdateCoinAmountText(PlayerDataManager.Instance!.CoinAmount);
 

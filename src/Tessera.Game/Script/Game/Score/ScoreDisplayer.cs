@@ -3,6 +3,7 @@ using Tessera.Engine.Core;
 using Tessera.Engine.UI;
 using Tessera.Game.Economics;
 using Tessera.Game.OrviaServices;
+using Tessera.Game.OrviaServices.PlayerAuthentication;
 
 namespace Tessera.Game.Score;
 
@@ -11,9 +12,6 @@ public sealed class ScoreDisplayer : Component
 {
     public Label? scoreText;
     public Label? bestScoreText;
-
-    /// <summary>The signed-in test, handed down by the scene; playing locally when left unset.</summary>
-    public SignInState? signIn;
 
     protected override void OnEnabled()
     {
@@ -29,7 +27,7 @@ public sealed class ScoreDisplayer : Component
 
     protected override void OnStarted()
     {
-        if (SignInState.IsSignedIn(signIn))
+        if (AuthenticationManager.Instance?.IsSignedIn() == true)
         {
             UpdateDisplayCurrentScore();
             UpdateDisplayBestScore();

@@ -1,0 +1,242 @@
+using System.Collections;
+using Tessera.Engine.Core;
+using Tessera.Engine.Hosting;
+using Tessera.Engine.Scenes;
+using Tessera.Engine.UI;
+
+namespace Tessera.Feedback.Loading;
+
+/// <summary>
+/// Changes scenes through a transition scene: the transition opens over the open scenes and fades in, the scenes
+/// open before the change are unloaded, the named scene is built and opened, and the transition fades out and
+/// closes. While it works it reports its progress (0 to 1) to every <see cref="ISceneLoadProgress"/> of the
+/// transition scene. The progress follows the real work: it rises as the old scenes are gone and the new one is
+/// built, smoothed at the settings' speed. Every wait and fade runs in real time. One change at a time; a request
+/// while one runs is refused. The loader's object is kept across scene loads; reach it with <see cref="For"/>.
+/// Main thread only.
+/// </summary>
+public sealed class SceneLoader : Component
+{
+    public const string ObjectName = "SceneLoader";
+
+    // Closing the old scenes is quick next to building the new one; the rest of the bar is the build.
+    private const float UnloadShare = 0.1f;
+
+    private readonly List<ISceneLoadProgress> _receivers = [];
+    private GroupAlpha? _fade;
+    private float _realProgress;
+
+    /// <summary>True from an accepted request until its transition scene has closed.</summary>
+    public bool IsBusy { get; private set; }
+
+    /// <summary>The progress last reported to the transition scene.</summary>
+    public float ReportedProgress { get; private set; }
+
+    /// <summary>The real progress of the change under way.</summary>
+    public float RealProgress => _realProgress;
+
+    /// <summary>Raised when a change has finished: the new scene is open and the transition scene closed.</summary>
+    public event Action<string>? SceneChanged;
+
+    /// <summary>The host's loader, made on a kept object the first time it is asked for.</summary>
+    public static SceneLoader For(EngineHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        if (host.FindComponent<SceneLoader>() is { } existing)
+        {
+            return existing;
+        }
+
+        var holder = host.CreateObject(ObjectName);
+        host.KeepAcrossScenes(holder);
+        return holder.Add<SceneLoader>();
+    }
+
+    /// <summary>
+    /// Starts changing to <paramref name="sceneName"/>. False, with an error logged, when a change is under way or
+    /// (with a secure load) either scene is not in the build list; nothing is loaded then.
+    /// </summary>
+    public bool LoadScene(string sceneName, SceneLoadSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        if (IsBusy)
+        {
+            Log.Error($"Scene '{sceneName}' was not loaded: a scene load is already in progress.");
+            return false;
+        }
+
+        var build = Host.Scenes.BuildList;
+        foreach (var name in new[] { sceneName, settings.TransitionSceneName })
+        {
+            if (string.IsNullOrEmpty(name) || (settings.SecureLoad && !build.Contains(name)))
+            {
+                Log.Error($"Scene '{sceneName}' was not loaded: '{name}' is not a scene of the build.");
+                return false;
+            }
+        }
+
+        IsBusy = true;
+        StartRoutine(Change(sceneName, settings));
+        return true;
+    }
+
+    private IEnumerator Change(string sceneName, SceneLoadSettings settings)
+    {
+        var scenes = Host.Scenes;
+        var before = settings.UnloadMode switch
+        {
+            LoadingUnloadMode.AllScenes => scenes.OpenScenes.ToList(),
+            LoadingUnloadMode.ActiveScene when scenes.ActiveScene is { } active => [active],
+            _ => new List<Scene>(),
+        };
+        _realProgress = 0;
+        ReportedProgress = 0;
+        Debug(settings, $"Loading '{sceneName}' through '{settings.TransitionSceneName}'.");
+
+        var opening = scenes.LoadAsync(settings.TransitionSceneName, SceneLoadMode.Additive);
+        while (!opening.IsCompleted)
+        {
+            yield return null;
+        }
+
+        var transition = scenes.Find(settings.TransitionSceneName);
+        if (!opening.IsCompletedSuccessfully || transition is null)
+        {
+            IsBusy = false;
+            yield break;
+        }
+
+        FindParts(transition);
+        var entry = settings.FadeMode == LoadingFadeMode.FadeInThenOut ? (From: 0f, To: 1f) : (From: 1f, To: 0f);
+        SetFade(entry.From);
+        Report(settings);
+
+        foreach (var step in Wait(settings, settings.BeforeEntryFadeDelay)) { yield return step; }
+        foreach (var step in Fade(settings, entry.From, entry.To, settings.EntryFadeDuration, settings.EntryFadeCurve)) { yield return step; }
+        foreach (var step in Wait(settings, settings.AfterEntryFadeDelay)) { yield return step; }
+
+        var closing = before.Where(scene => scene.IsLoaded).Select(scene => scenes.UnloadAsync(scene.Name)).ToList();
+        while (closing.Any(task => !task.IsCompleted))
+        {
+            yield return Tick(settings);
+        }
+
+        _realProgress = UnloadShare;
+        var loading = scenes.LoadAsync(sceneName, SceneLoadMode.Additive);
+        while (!loading.IsCompleted)
+        {
+            yield return Tick(settings);
+        }
+
+        // A scene whose build failed is already logged by the scene manager; the transition still closes.
+        _realProgress = 1;
+        Debug(settings, $"Scene '{sceneName}' {(loading.IsCompletedSuccessfully ? "is open" : "failed to open")}.");
+
+        foreach (var step in Wait(settings, settings.BeforeSceneActivationDelay)) { yield return step; }
+        while (settings.InterpolateProgress && ReportedProgress < _realProgress)
+        {
+            yield return Tick(settings);
+        }
+
+        foreach (var step in Wait(settings, settings.AfterSceneActivationDelay)) { yield return step; }
+        foreach (var step in Fade(settings, entry.To, entry.From, settings.ExitFadeDuration, settings.ExitFadeCurve)) { yield return step; }
+
+        _receivers.Clear();
+        _fade = null;
+        var leaving = scenes.UnloadAsync(settings.TransitionSceneName);
+        while (!leaving.IsCompleted)
+        {
+            yield return null;
+        }
+
+        IsBusy = false;
+        SceneChanged?.Invoke(sceneName);
+    }
+
+    private IEnumerable<object?> Wait(SceneLoadSettings settings, float seconds)
+    {
+        for (var waited = 0f; waited < seconds; waited += Host.Time.RealDeltaTime)
+        {
+            yield return Tick(settings);
+        }
+    }
+
+    private IEnumerable<object?> Fade(SceneLoadSettings settings, float from, float to, float seconds, Ease? curve)
+    {
+        for (var elapsed = 0f; elapsed < seconds; elapsed += Host.Time.RealDeltaTime)
+        {
+            SetFade(from + ((to - from) * Easing.Apply(curve ?? Ease.Linear, elapsed / seconds)));
+            yield return Tick(settings);
+        }
+
+        SetFade(to);
+    }
+
+    /// <summary>Moves the reported progress for the frame just run and hands it to the transition scene.</summary>
+    private object? Tick(SceneLoadSettings settings)
+    {
+        Report(settings);
+        return null;
+    }
+
+    private void Report(SceneLoadSettings settings)
+    {
+        var step = settings.ProgressInterpolationSpeed * Host.Time.RealDeltaTime;
+        ReportedProgress = settings.InterpolateProgress
+            ? MoveTowards(ReportedProgress, _realProgress, step)
+            : _realProgress;
+        foreach (var receiver in _receivers)
+        {
+            receiver.SetProgress(ReportedProgress);
+        }
+    }
+
+    private static float MoveTowards(float current, float target, float step) =>
+        current < target ? Math.Min(target, current + step) : target;
+
+    private void FindParts(Scene transition)
+    {
+        _receivers.Clear();
+        _fade = null;
+        foreach (var root in transition.Roots)
+        {
+            Collect(root);
+        }
+    }
+
+    private void Collect(SceneObject node)
+    {
+        foreach (var component in node.Components)
+        {
+            if (component is ISceneLoadProgress receiver)
+            {
+                _receivers.Add(receiver);
+            }
+            else if (component is SceneTransitionFader { Group: { } group })
+            {
+                _fade ??= group;
+            }
+        }
+
+        foreach (var child in node.Children)
+        {
+            Collect(child);
+        }
+    }
+
+    private void SetFade(float alpha)
+    {
+        if (_fade is not null)
+        {
+            _fade.Alpha = alpha;
+        }
+    }
+
+    private void Debug(SceneLoadSettings settings, string message)
+    {
+        if (settings.DebugOutput)
+        {
+            Log.Info("[scene loader] " + message);
+        }
+    }
+}

@@ -1,0 +1,71 @@
+using Tessera.Engine.Core;
+using Tessera.Engine.Scenes;
+using Tessera.Engine.UI;
+using Tessera.Engine.UI.Authoring;
+using Tessera.Game.Currency;
+using Tessera.Game.Economics;
+using Tessera.Game.Loading;
+using Tessera.Game.OrviaServices.PlayerAuthentication;
+using Tessera.Game.Scenes.Hud;
+
+namespace Tessera.Game.Scenes;
+
+/// <summary>The main menu: the title, the coin counter and the play button (and the developer commands).</summary>
+public static class MainMenuScene
+{
+    public const string Name = GameSceneLoads.MainMenuScene;
+
+    public static MainMenuParts Build(Scene scene, GameContext context)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(context);
+        var theme = context.Theme;
+        GameHud.AddManagers(scene, context);
+        var coins = scene.CreateObject("OrviaServiceEconomyCoins").Add<OrviaServiceEconomyCoins>();
+        coins.Context = context;
+
+        var canvasObject = scene.CreateObject("Canvas");
+        canvasObject.Tag = GameScene.CanvasTag;
+        Canvas.Setup(canvasObject);
+        var menu = canvasObject.Add<MenuButtons>();
+        var canvas = new UiNode(canvasObject, theme);
+        canvas.Panel("Background", theme.Background);
+
+        var page = canvas.Column("Page", padding: theme.LargeSpacing);
+        var top = page.Row("TopBar", 1000, 120);
+        top.Spacer();
+        var counter = top.Row("CoinCounter", 380, 100, spacing: theme.SmallSpacing, padding: 12).Face(theme.Raised, theme.PillRadius);
+        counter.Image("CoinIcon", theme.Coin, 76, 76);
+        var amount = counter.Label("Amount", "0", theme.CoinAmount);
+        counter.Object.Add<CoinDisplayer>().coinText = amount;
+
+        page.Spacer(2);
+        page.Label("Title", "TESSERA", theme.Title, height: 180);
+        page.Label("Tagline", "Fit the blocks. Clear the lines.", theme.Caption, height: 60);
+        page.Spacer();
+        var play = page.Button("Play", "PLAY", () => menu.LoadScene(GameScene.Name), 560, 170, theme.Button with { Text = theme.Heading });
+        page.Spacer(3);
+        var developer = canvasObject.Host?.App.IsEditor == true
+            ? BuildDeveloperStrip(page, coins, theme)
+            : null;
+        canvas.Arrange();
+        return new MainMenuParts(canvasObject, menu, play, amount, coins) { DeveloperCommands = developer };
+    }
+
+    private static SceneObject BuildDeveloperStrip(UiNode page, OrviaServiceEconomyCoins coins, GameTheme theme)
+    {
+        var strip = page.Row("DeveloperCommands", 1000, 70, spacing: 6);
+        var style = theme.Button with { Text = theme.Small };
+        strip.Button("ClearSessionToken", "Clear Session Token", () => AuthenticationManager.Instance?.ClearSessionToken(), height: 64, style: style);
+        strip.Button("ResetBalance", "Reset Balance", coins.ResetBalance, height: 64, style: style);
+        strip.Button("GiveMuchMoney", "Give much money", coins.GiveMuchMoney, height: 64, style: style);
+        return strip.Object;
+    }
+}
+
+/// <summary>The main menu's parts.</summary>
+public sealed record MainMenuParts(SceneObject Canvas, MenuButtons Menu, Button Play, Label CoinAmount, OrviaServiceEconomyCoins Coins)
+{
+    /// <summary>The developer command strip; only with the development switch.</summary>
+    public SceneObject? DeveloperCommands { get; init; }
+}

@@ -1,0 +1,10 @@
+namespace Tessera.Game.OrviaServices.PlayerAuthentication;
+
+/// <summary>The sign-in code's static channel; same attach and raise rules as the other channels.</summary>
+public static class AuthenticationEvents
+{
+    public static Action? ErrorAlreadyLinked;
+    public static Action? SuccessfullyLinked;
+    public static Action? PlayerProfileUpdated;
+    public static Action? PlayerNameUpdated;
+}

@@ -1,0 +1,171 @@
+using Tessera.Engine.Core;
+using Tessera.Game.Loading;
+using Tessera.Game.Utility;
+using Tessera.Services;
+using Tessera.Services.Core;
+using Tessera.Services.SignIn;
+
+namespace Tessera.Game.OrviaServices.PlayerAuthentication;
+
+/// <summary>What the game knows of the signed-in player; a value, copied whenever it is handed out.</summary>
+public record struct PlayerProfile
+{
+    /// <summary>The sign-in service's player record; only its linked identities are used.</summary>
+    public PlayerInfo? playerInfo { get; set; }
+
+    /// <summary>Held in memory only: never logged, shown, stored or sent.</summary>
+    public string? AccessToken { get; set; }
+
+    /// <summary>The name with the service's "#" and suffix.</summary>
+    public string? Name { get; set; }
+
+    public bool IsLinked { get; set; }
+
+    // The token stays out of every text form of the profile.
+    private readonly bool PrintMembers(System.Text.StringBuilder builder)
+    {
+        builder.Append($"Name = {Name}, IsLinked = {IsLinked}");
+        return true;
+    }
+}
+
+/// <summary>
+/// Brings the hosted services up when the game starts, signs the player in anonymously (resuming a stored
+/// session), keeps the one <see cref="PlayerProfile"/> and answers whether a player is signed in. The loading
+/// screen hears the outcome on <see cref="LoadingEvents"/>; the hosted-service clients load on
+/// <see cref="AuthenticationEvents.PlayerProfileUpdated"/>. Main thread only.
+/// Singleton: the first one created keeps its object across scene loads; a later one destroys its own object.
+/// </summary>
+public sealed class AuthenticationManager : Component
+{
+    private static AuthenticationManager? s_instance;
+    private static PlayerProfile playerProfile;
+
+    private bool isInitialized;
+    private GameServices? services;
+
+    /// <summary>The context the scene that made this manager was built from; it makes the services kit.</summary>
+    public GameContext? Context;
+
+    // A manager of a run that has ended (its object destroyed) answers nothing.
+    public static AuthenticationManager? Instance => s_instance is { Object.Exists: true } live ? live : null;
+
+    /// <summary>A copy of the current profile.</summary>
+    public static PlayerProfile PlayerProfile => playerProfile;
+
+    /// <summary>The kit this manager started; null until the start-up made it.</summary>
+    public GameServices? Services => services;
+
+    public PlayerProfile GetPlayerProfile() => playerProfile;
+
+    /// <summary>False until the services are initialised, without asking the sign-in service; then its answer.</summary>
+    public bool IsSignedIn() => isInitialized && services!.SignIn.IsSignedIn;
+
+    protected override void OnCreated() => Singleton.TryClaim(ref s_instance, this);
+
+    protected override void OnEnabled() => AuthenticationEvents.PlayerNameUpdated += OnPlayerNameUpdated;
+
+    protected override void OnDisabled() => AuthenticationEvents.PlayerNameUpdated -= OnPlayerNameUpdated;
+
+    protected override void OnStarted()
+    {
+        if (s_instance == this)
+        {
+            Forget(InitializeAuthentication());
+        }
+    }
+
+    /// <summary>Starts a profile refresh and returns while it goes on.</summary>
+    public void OnPlayerNameUpdated() => Forget(SetPlayerProfileFromSignIn());
+
+    /// <summary>Developer command "Clear Session Token": signs out keeping the credentials, then forgets the stored session.</summary>
+    public void ClearSessionToken()
+    {
+        if (!Host.App.IsEditor || services is null)
+        {
+            return;
+        }
+
+        services.SignIn.SignOut(clearCredentials: false);
+        services.SignIn.ClearSessionToken();
+    }
+
+    private async Task InitializeAuthentication()
+    {
+        var context = Context ?? throw new InvalidOperationException("The authentication manager was given no game context.");
+        var kit = context.StartServices(Host);
+        await kit.Core.InitializeAsync();
+        services = kit;
+        isInitialized = true;
+        SetupEvents();
+        await SignInAnonymouslyAsync();
+    }
+
+    private void SetupEvents()
+    {
+        var signIn = services!.SignIn;
+        signIn.SignedIn += () => Log.Info("PlayerID: " + signIn.PlayerId);
+        signIn.SignInFailed += failure => Log.Info(failure.ToString());
+        signIn.SignedOut += () => Log.Info("Player signed out.");
+        signIn.Expired += () => Log.Info("Player session could not be refreshed and expired.");
+        services.PlayerAccounts.SignedIn += LinkWithOrvia;
+        services.PlayerAccounts.SignInFailed += _ => ErrorManager.Instance?.DisplayError("An error has");
+    }
+
+    private async Task SignInAnonymouslyAsync()
+    {
+        try
+        {
+            await services!.SignIn.SignInAnonymouslyAsync();
+            await SetPlayerProfileFromSignIn();
+            if (playerProfile.IsLinked)
+            {
+                LoadingEvents.LSignInLinkedSucceeded?.Invoke();
+                Log.Info("Signed in with linked profile succeeded!");
+            }
+            else
+            {
+                LoadingEvents.LSignInAnonymouslySucceeded?.Invoke();
+                Log.Info("Signed in anonymously succeeded!");
+            }
+        }
+        catch (SignInException failure)
+        {
+            Log.Info("Player was deleted");
+            LoadingEvents.LSignInFailed?.Invoke();
+            Log.Exception(failure);
+        }
+        catch (ServiceRequestException failure)
+        {
+            LoadingEvents.LSignInFailed?.Invoke();
+            Log.Exception(failure);
+            if (failure.ErrorCode == ServiceErrorCode.ServiceUnavailable)
+            {
+                // The kit named the file above; say what the player can do about it.
+                Log.Error($"The game's saved services data in '{services!.DataFolder}' could not be opened, so nobody could be signed in. "
+                    + "Nothing was deleted. Restore that folder from a backup, or move it aside to start again as a new player, then restart the game.");
+            }
+        }
+    }
+
+    private async Task SetPlayerProfileFromSignIn()
+    {
+        var signIn = services!.SignIn;
+        playerProfile.playerInfo = signIn.PlayerInfo;
+        var name = await signIn.ReadPlayerNameAsync(generateIfMissing: true);
+        playerProfile.Name = name;
+        playerProfile.AccessToken = signIn.AccessToken;
+        foreach (var identity in playerProfile.playerInfo?.Identities ?? [])
+        {
+            Log.Info(identity.ToString());
+        }
+
+        playerProfile.IsLinked = signIn.PlayerInfo?.Identities.Count > 0;
+        AuthenticationEvents.PlayerProfileUpdated?.Invoke();
+    }
+
+    /// <summary>The player-account service signed a player in; linking is built with the account screens.</summary>
+    private void LinkWithOrvia()
+    {
+    }
+}

@@ -1,0 +1,125 @@
+using Tessera.Engine.Core;
+using Tessera.Engine.Diagnostics;
+using Tessera.Engine.Hosting;
+using Tessera.Engine.Scenes;
+using Tessera.Engine.UI;
+using Tessera.Feedback.Loading;
+
+namespace Tessera.Engine.Tests.Feedback;
+
+public sealed class SceneLoaderTests : IDisposable
+{
+    private static readonly SceneLoadSettings Settings = new() { TransitionSceneName = "Transition" };
+
+    private readonly List<float> _reports = [];
+    private readonly List<float> _fades = [];
+    private readonly HeadlessHost _host;
+    private GroupAlpha? _group;
+
+    public SceneLoaderTests()
+    {
+        var scenes = new SceneBuildList()
+            .Add("Old", scene => scene.CreateObject("OldThing"))
+            .Add("New", scene => scene.CreateObject("NewThing"))
+            .Add("Transition", scene =>
+            {
+                var root = scene.CreateObject("Cover");
+                _group = root.Add<GroupAlpha>();
+                root.Add<SceneTransitionFader>().Group = _group;
+                root.Add<ProgressProbe>().Reports = _reports;
+            });
+        _host = new HeadlessHost(scenes);
+        _host.Load("Old");
+        var kept = _host.Engine.CreateObject("Kept");
+        _host.Engine.KeepAcrossScenes(kept);
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private SceneLoader Loader => SceneLoader.For(_host.Engine);
+
+    private string[] OpenScenes => [.. _host.Scenes.OpenScenes.Select(scene => scene.Name)];
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)] // a paused game must not freeze the transition
+    public void A_change_covers_the_old_scene_opens_the_new_one_and_keeps_only_kept_objects(float timeScale)
+    {
+        _host.Time.TimeScale = timeScale;
+        Assert.True(Loader.LoadScene("New", Settings));
+        _host.Step();
+        Assert.Equal(["Old", "Transition"], OpenScenes);
+
+        var frames = _host.StepUntil(() => !Loader.IsBusy, maxFrames: 120, what: "the change finished");
+        Assert.Equal(["New"], OpenScenes);
+        Assert.Null(_host.Find("OldThing"));
+        Assert.NotNull(_host.Find("NewThing"));
+        Assert.NotNull(_host.Find("Kept"));
+
+        // The fades and delays add up to 0.8 s of real time; the work itself takes a frame or two.
+        Assert.InRange(frames / 60f, 0.8f, 0.9f);
+        Assert.Equal(1f, _reports[^1]);
+        Assert.Equal(0f, _reports[0]);
+    }
+
+    [Fact]
+    public void Progress_follows_the_real_work_at_five_per_second_and_never_goes_back()
+    {
+        Assert.True(Loader.LoadScene("New", Settings));
+        var real = new List<float>();
+        _host.StepUntil(() =>
+        {
+            real.Add(Loader.RealProgress);
+            _fades.Add(_group?.Alpha ?? -1);
+            return !Loader.IsBusy;
+        }, maxFrames: 120);
+
+        for (var i = 1; i < _reports.Count; i++)
+        {
+            Assert.True(_reports[i] >= _reports[i - 1], $"progress went back at report {i}");
+            Assert.True(_reports[i] - _reports[i - 1] <= (5f / 60f) + 1e-4f, $"progress jumped at report {i}");
+        }
+
+        // No progress while the transition fades in over the old scene: nothing has been done yet.
+        var fadedIn = _fades.FindIndex(alpha => alpha >= 1f);
+        Assert.True(fadedIn > 10, "the entry fade takes a quarter of a second");
+        Assert.All(real.Take(fadedIn), value => Assert.Equal(0f, value));
+        Assert.Equal(1f, real[^1]);
+        Assert.Equal(0f, _fades[^1]);
+    }
+
+    [Theory]
+    [InlineData("Missing", "Transition")]
+    [InlineData("New", "Missing")]
+    public void A_scene_outside_the_build_is_refused_with_an_error_and_nothing_loads(string scene, string transition)
+    {
+        Assert.False(Loader.LoadScene(scene, Settings with { TransitionSceneName = transition }));
+        _host.Step(60);
+        Assert.Equal(["Old"], OpenScenes);
+        Assert.False(Loader.IsBusy);
+        Assert.Contains(_host.Log.Entries, entry => entry.Level == LogLevel.Error && entry.Message.Contains("'Missing' is not a scene of the build", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_request_while_a_change_runs_is_refused_and_the_first_change_finishes()
+    {
+        Assert.True(Loader.LoadScene("New", Settings));
+        _host.Step(5);
+        Assert.False(Loader.LoadScene("Old", Settings));
+        Assert.True(_host.Log.Contains("Scene 'Old' was not loaded: a scene load is already in progress.", LogLevel.Error));
+        _host.StepUntil(() => !Loader.IsBusy, maxFrames: 120);
+        Assert.Equal(["New"], OpenScenes);
+
+        // Once it is done, the next request is taken.
+        Assert.True(Loader.LoadScene("Old", Settings));
+        _host.StepUntil(() => !Loader.IsBusy, maxFrames: 120);
+        Assert.Equal(["Old"], OpenScenes);
+    }
+
+    private sealed class ProgressProbe : Component, ISceneLoadProgress
+    {
+        public List<float> Reports = [];
+
+        public void SetProgress(float newValue) => Reports.Add(newValue);
+    }
+}
