@@ -90,6 +90,31 @@ public sealed class DesktopDragTests : IDisposable
         Assert.True(BlockPixelsInSlot(image, 1) > 300, $"The cancelled shape is not back in its slot; {output}");
     }
 
+    [SkippableFact]
+    public async Task A_drag_that_the_window_loses_to_another_window_goes_back_to_its_slot()
+    {
+        var (display, reason) = await XvfbDisplay.StartManagedAsync();
+        Skip.If(display is null, reason);
+        using var _ = display;
+        var shot = Path.Combine(_folder, "shot.png");
+
+        // The drag is under way by frame 8 and held until frame 600 (ten seconds at 60 a second); a second game
+        // opening its window takes the focus in between (it needs a good second to start, the drag a few frames).
+        var script = DragSteps(2, moves: 6);
+        script.Add(Step(600, "release", DropPointer()));
+        using var game = DesktopProcess.Start(
+            ["--frames", "640", "--frame-time", "0.0166", "--screenshot", shot, "--script", WriteScript(_folder, script),
+                "--data-dir", Path.Combine(_folder, "data"), "--size", WindowSize],
+            display!.Name);
+        await game.WaitForLineAsync("Scene 'Game' loaded.");
+        using var other = DesktopProcess.Start(["--data-dir", Path.Combine(_folder, "other"), "--size", WindowSize], display.Name);
+        var code = await game.WaitAsync();
+        Assert.True(code == 0, $"exit code {code}; {game.Output}");
+        var image = PngImage.Read(shot);
+        Assert.True(BlockPixelsOnBoard(image) == 0, $"The cancelled shape was placed on the board; {game.Output}; other: {other.Output}");
+        Assert.True(BlockPixelsInSlot(image, 1) > 300, $"The cancelled shape is not back in its slot; {game.Output}");
+    }
+
     private static string Px(float canvasX) => WindowX(canvasX).ToString(CultureInfo.InvariantCulture);
 
     private static string Py(float canvasY) => WindowY(canvasY).ToString(CultureInfo.InvariantCulture);

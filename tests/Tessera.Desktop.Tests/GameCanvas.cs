@@ -45,14 +45,14 @@ public static class GameCanvas
     public const int AddCoinCommand = 4;
 
     /// <summary>A drag from a tray slot to the drop point as script lines, starting at <paramref name="frame"/>.</summary>
-    public static List<string> DragSteps(int frame, int slot = 1)
+    public static List<string> DragSteps(int frame, int slot = 1, int moves = 12)
     {
         var from = Slot(slot);
         var to = DropPointer();
         var lines = new List<string> { Step(frame, "press", from) };
-        for (var i = 1; i <= 12; i++)
+        for (var i = 1; i <= moves; i++)
         {
-            lines.Add(Step(frame + i, "move", Vector2.Lerp(from, to, i / 12f)));
+            lines.Add(Step(frame + i, "move", Vector2.Lerp(from, to, i / (float)moves)));
         }
 
         return lines;
