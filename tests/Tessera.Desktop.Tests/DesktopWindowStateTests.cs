@@ -87,7 +87,7 @@ public sealed class DesktopWindowStateTests : IDisposable
     // A guard against a game that never gets there, not a speed check.
     private static async Task WaitForAsync(Func<bool> done, DesktopProcess game, string what)
     {
-        var until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
         while (!done())
         {
             if (game.HasExited || DateTime.UtcNow > until)

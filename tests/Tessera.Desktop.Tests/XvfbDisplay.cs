@@ -58,7 +58,7 @@ public sealed class XvfbDisplay : IDisposable
         server.BeginErrorReadLine();
 
         // Xvfb writes the display number once it accepts connections.
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         string? number;
         try
         {
@@ -96,14 +96,17 @@ public sealed class XvfbDisplay : IDisposable
         var start = new ProcessStartInfo(openbox) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add("--sm-disable");
         start.Environment["DISPLAY"] = display.Name;
+        var said = new System.Text.StringBuilder();
         display._windowManager = Process.Start(start);
-        display._windowManager!.OutputDataReceived += static (_, _) => { };
-        display._windowManager.ErrorDataReceived += static (_, _) => { };
+        display._windowManager!.OutputDataReceived += (_, line) => { lock (said) { said.AppendLine(line.Data); } };
+        display._windowManager.ErrorDataReceived += (_, line) => { lock (said) { said.AppendLine(line.Data); } };
         display._windowManager.BeginOutputReadLine();
         display._windowManager.BeginErrorReadLine();
 
-        // The manager is in charge once it answers desktop queries (a guard, not a speed check).
-        for (var attempt = 0; attempt < 200; attempt++)
+        // The manager is in charge once it answers desktop queries. A guard, not a speed check: on a loaded
+        // machine it can take many seconds.
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(90);
+        while (DateTime.UtcNow < until && !display._windowManager.HasExited)
         {
             var (code, _) = await Tools.RunAsync("xdotool", display.Name, "get_desktop");
             if (code == 0)
@@ -114,8 +117,13 @@ public sealed class XvfbDisplay : IDisposable
             await Task.Delay(50);
         }
 
+        var exited = display._windowManager.HasExited;
         display.Dispose();
-        return (null, "openbox did not take charge of the display.");
+        lock (said)
+        {
+            throw new InvalidOperationException(
+                $"openbox {(exited ? "ended" : "started")} but did not take charge of display {display.Name}; it said: {said}");
+        }
     }
 
     public void Dispose()
