@@ -87,42 +87,59 @@ public sealed class XvfbDisplay : IDisposable
             return (null, "openbox and xdotool are needed to minimise the window (Debian: apt-get install openbox xdotool).");
         }
 
-        var (display, reason) = await StartAsync([]);
-        if (display is null)
+        // On a shared machine a fresh server can be gone before its manager connects (another one on the same
+        // number going away); a new server is tried then.
+        var said = "";
+        for (var attempt = 0; attempt < 3; attempt++)
         {
-            return (null, reason);
+            var (display, reason) = await StartAsync([]);
+            if (display is null)
+            {
+                return (null, reason);
+            }
+
+            (var managed, said) = await ManageAsync(display, openbox);
+            if (managed)
+            {
+                return (display, "");
+            }
+
+            display.Dispose();
         }
 
+        throw new InvalidOperationException($"openbox did not take charge of a private display in three tries; it said: {said}");
+    }
+
+    private static async Task<(bool Managed, string Said)> ManageAsync(XvfbDisplay display, string openbox)
+    {
         var start = new ProcessStartInfo(openbox) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add("--sm-disable");
         start.Environment["DISPLAY"] = display.Name;
         var said = new System.Text.StringBuilder();
-        display._windowManager = Process.Start(start);
-        display._windowManager!.OutputDataReceived += (_, line) => { lock (said) { said.AppendLine(line.Data); } };
-        display._windowManager.ErrorDataReceived += (_, line) => { lock (said) { said.AppendLine(line.Data); } };
-        display._windowManager.BeginOutputReadLine();
-        display._windowManager.BeginErrorReadLine();
+        var manager = Process.Start(start) ?? throw new InvalidOperationException("openbox did not start.");
+        display._windowManager = manager;
+        manager.OutputDataReceived += (_, line) => { lock (said) { said.AppendLine(line.Data); } };
+        manager.ErrorDataReceived += (_, line) => { lock (said) { said.AppendLine(line.Data); } };
+        manager.BeginOutputReadLine();
+        manager.BeginErrorReadLine();
 
         // The manager is in charge once it answers desktop queries. A guard, not a speed check: on a loaded
         // machine it can take many seconds.
         var until = DateTime.UtcNow + TimeSpan.FromSeconds(90);
-        while (DateTime.UtcNow < until && !display._windowManager.HasExited)
+        while (DateTime.UtcNow < until && !manager.HasExited)
         {
             var (code, _) = await Tools.RunAsync("xdotool", display.Name, "get_desktop");
             if (code == 0)
             {
-                return (display, "");
+                return (true, "");
             }
 
             await Task.Delay(50);
         }
 
-        var exited = display._windowManager.HasExited;
-        display.Dispose();
         lock (said)
         {
-            throw new InvalidOperationException(
-                $"openbox {(exited ? "ended" : "started")} but did not take charge of display {display.Name}; it said: {said}");
+            return (false, $"{(manager.HasExited ? "ended" : "still running")} on {display.Name}: {said}");
         }
     }
 
