@@ -10,7 +10,11 @@ public sealed record DesktopOptions
     public const int DefaultHeight = 960;
 
     public const string Usage =
-        "usage: Tessera.Desktop [--data-dir PATH] [--dev] [--size WxH] [--frames N] [--screenshot PATH.png] [--font PATH.ttf]";
+        "usage: Tessera.Desktop [--data-dir PATH] [--dev] [--size WxH] [--frames N] [--screenshot PATH.png] [--font PATH.ttf]" +
+        " [--frame-time SECONDS] [--script FILE]";
+
+    /// <summary>The longest frame the engine is handed: a hitch cannot finish every wait and flight at once.</summary>
+    public const float MaxFrameTime = 1 / 20f;
 
     public int Width { get; init; } = DefaultWidth;
 
@@ -24,6 +28,12 @@ public sealed record DesktopOptions
 
     /// <summary>A font file to use instead of the shipped one.</summary>
     public string? FontPath { get; init; }
+
+    /// <summary>Every frame lasts this many seconds whatever the clock says; null for the measured time.</summary>
+    public float? FrameTime { get; init; }
+
+    /// <summary>Pointer input read from a file in place of the window's.</summary>
+    public InputScript? Script { get; init; }
 
     /// <summary>Reads the options; an unknown option or a bad value throws <see cref="ArgumentException"/>.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -49,6 +59,22 @@ public sealed record DesktopOptions
                     break;
                 case "--font":
                     options = options with { FontPath = Path.GetFullPath(Value()) };
+                    break;
+                case "--frame-time":
+                {
+                    var value = Value();
+                    options = options with
+                    {
+                        FrameTime = float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds)
+                            && seconds > 0 && seconds <= MaxFrameTime
+                                ? seconds
+                                : throw new ArgumentException($"--frame-time takes seconds above 0 and at most {MaxFrameTime.ToString(CultureInfo.InvariantCulture)}, not '{value}'."),
+                    };
+                    break;
+                }
+
+                case "--script":
+                    options = options with { Script = InputScript.Load(Path.GetFullPath(Value())) };
                     break;
                 case "--size":
                 {

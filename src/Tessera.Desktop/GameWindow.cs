@@ -11,7 +11,8 @@ namespace Tessera.Desktop;
 
 /// <summary>
 /// The desktop window and its frame loop: poll input, run the engine's frame, draw. Minimising pauses the
-/// app, closing quits it (quit callbacks and the preference flush run before the window goes).
+/// app (and cancels a drag), closing quits it (quit callbacks and the preference flush run before the window
+/// goes); a stop signal closes it in every window state.
 /// </summary>
 internal sealed class GameWindow
 {
@@ -27,7 +28,13 @@ internal sealed class GameWindow
     private readonly AppInfo _app;
     private readonly SceneBuildList _scenes;
     private readonly string _fontPath;
+    private const int OpenAttempts = 4;
+    private static readonly TimeSpan RetryWait = TimeSpan.FromSeconds(0.5);
+    private static readonly TimeSpan MinimisedWait = TimeSpan.FromSeconds(0.1);
+
+    private readonly ManualResetEventSlim _stop = new();
     private volatile bool _closeRequested;
+    private bool _triedWindow;
 
     public GameWindow(DesktopOptions options, AppInfo app, SceneBuildList scenes, string fontPath)
     {
@@ -40,26 +47,30 @@ internal sealed class GameWindow
     /// <summary>Runs until the window closes or the frame limit is reached; returns the process exit code.</summary>
     public int Run()
     {
-        if (DisplayCheck.FindProblem() is { } problem)
-        {
-            Console.Error.WriteLine($"Tessera cannot start: {problem}");
-            return 1;
-        }
-
-        if (!Open())
-        {
-            Console.Error.WriteLine("Tessera cannot start: no window could be opened.");
-            return 1;
-        }
-
         // Ctrl+C or a polite kill closes the window as its close button would, so the quit callbacks still run.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestClose);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestClose);
+        if (DisplayCheck.FindProblem(out var display) is { } problem)
+        {
+            Console.Error.WriteLine($"Tessera cannot start: {problem}");
+            return ExitCode.NoWindow;
+        }
+
+        using var held = display;
+        if (OpenWithRetries(display) is { } notOpened)
+        {
+            Console.Error.WriteLine($"Tessera cannot start: {notOpened}");
+            return ExitCode.NoWindow;
+        }
+
         FontSet? fonts = null;
         var textures = new TextureCache();
         EngineHost? host = null;
+        X11Pointer? pointer = null;
         try
         {
+            // The cover goes on before the scene: a pointer event that comes before it would be lost.
+            pointer = _options.Script is null && display is not null ? X11Pointer.Attach(display, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) : null;
             fonts = FontSet.Load(_fontPath);
             host = new EngineHost(new EngineOptions { App = _app, Scenes = _scenes });
             var first = _scenes.First ?? throw new InvalidOperationException("The build list has no scene.");
@@ -69,7 +80,7 @@ internal sealed class GameWindow
                 ExceptionDispatchInfo.Capture(failure).Throw();
             }
 
-            Loop(host, new UiRenderer(fonts, textures));
+            Loop(host, new UiRenderer(fonts, textures), pointer);
             host.Quit();
             return 0;
         }
@@ -81,6 +92,7 @@ internal sealed class GameWindow
         finally
         {
             host?.Dispose();
+            pointer?.Dispose();
             textures.Dispose();
             fonts?.Dispose();
             Raylib.CloseWindow();
@@ -91,21 +103,49 @@ internal sealed class GameWindow
     {
         context.Cancel = true;
         _closeRequested = true;
+        _stop.Set();
+    }
+
+    /// <summary>
+    /// Null once the window is open. The window library crashes instead of failing when its window system cannot
+    /// start, so the display is checked before each try, and a display that is not ready yet gets a few more.
+    /// </summary>
+    private string? OpenWithRetries(DisplayCheck? display)
+    {
+        string? problem = null;
+        for (var attempt = 1; attempt <= OpenAttempts && !_closeRequested; attempt++)
+        {
+            if (attempt > 1)
+            {
+                Console.Error.WriteLine($"The window did not open ({problem}); trying again.");
+                _stop.Wait(RetryWait);
+            }
+
+            problem = display?.WindowProblem();
+            if (problem is null)
+            {
+                if (Open())
+                {
+                    return null;
+                }
+
+                problem = "the window library could not open a window";
+            }
+        }
+
+        return _closeRequested ? "stopped before the window opened." : $"no window could be opened after {OpenAttempts} tries: {problem}.";
     }
 
     private bool Open()
     {
         Raylib.SetTraceLogLevel(_app.IsEditor ? TraceLogLevel.Info : TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+        // Always run: minimised, the library would otherwise block in its event wait, and neither the pause save
+        // nor a stop request would get through until the window came back.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow;
+        // Some drivers offer no multisampled surface; after a failed try a plain one is asked for.
+        Raylib.SetConfigFlags(_triedWindow ? flags : flags | ConfigFlags.Msaa4xHint);
+        _triedWindow = true;
         Raylib.InitWindow(_options.Width, _options.Height, Title);
-        if (!Raylib.IsWindowReady())
-        {
-            // Some drivers offer no multisampled surface; a plain one still looks fine.
-            Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(_options.Width, _options.Height, Title);
-        }
-
         if (!Raylib.IsWindowReady())
         {
             return false;
@@ -118,12 +158,14 @@ internal sealed class GameWindow
         return true;
     }
 
-    private void Loop(EngineHost host, UiRenderer renderer)
+    private void Loop(EngineHost host, UiRenderer renderer, X11Pointer? pointer)
     {
-        var input = new InputPump();
+        var input = new InputPump(pointer);
         var paused = false;
+        var focused = Raylib.IsWindowFocused();
         var box = default(Letterbox);
-        for (var frame = 1; ; frame++)
+        var script = new ScriptClock();
+        for (var frame = 1; ; frame = script.Next(frame))
         {
             if (Raylib.WindowShouldClose() || _closeRequested)
             {
@@ -137,25 +179,104 @@ internal sealed class GameWindow
             }
 
             var minimised = Raylib.IsWindowMinimized();
+            if (script.Ready(minimised))
+            {
+                _options.Script?.Run(frame, step => script.Apply(step, host.Input));
+                minimised = Raylib.IsWindowMinimized();
+            }
+
+            var nowFocused = Raylib.IsWindowFocused();
+            if ((minimised && !paused) || (focused && !nowFocused))
+            {
+                // The pointer went elsewhere mid-drag: its release may never come here, or come much later.
+                host.Input.CancelPress();
+                input.Forget();
+            }
+
+            focused = nowFocused;
             if (minimised != paused)
             {
                 paused = minimised;
                 host.Pause(paused);
             }
 
+            if (paused)
+            {
+                // Nothing is drawn and the game stands still; the window is polled a few times a second, work
+                // already under way (a save) completes, and a stop request ends the wait at once.
+                Raylib.PollInputEvents();
+                host.MainThread.Pump();
+                _stop.Wait(MinimisedWait);
+                continue;
+            }
+
             box = Letterbox.Fit(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Canvas.DefaultReferenceSize);
             if (box.Scale > 0)
             {
                 host.Input.DragThreshold = box.PixelsToCanvas(DragThresholdPixels);
-                input.Poll(host.Input, box);
+                if (_options.Script is null)
+                {
+                    input.Poll(host.Input, box);
+                }
             }
 
-            host.RunFrame(Raylib.GetFrameTime());
+            host.RunFrame(_options.FrameTime ?? Math.Min(Raylib.GetFrameTime(), DesktopOptions.MaxFrameTime));
             var last = frame >= _options.Frames;
             Draw(host, renderer, box, last ? _options.ScreenshotPath : null);
             if (last)
             {
                 return;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The frame count, which stands still while a scripted minimise or restore waits for the window manager to
+    /// carry it out, so the steps after it see the window in the state the script asked for.
+    /// </summary>
+    private sealed class ScriptClock
+    {
+        // A manager that never answers does not hold the script for ever: about five seconds at most.
+        private const int MaxWaitTurns = 300;
+        private bool? _waitFor;
+        private int _waited;
+
+        public bool Ready(bool minimised)
+        {
+            if (_waitFor is { } wanted && (wanted != minimised && _waited++ < MaxWaitTurns))
+            {
+                return false;
+            }
+
+            _waitFor = null;
+            _waited = 0;
+            return true;
+        }
+
+        public int Next(int frame) => _waitFor is null ? frame + 1 : frame;
+
+        public void Apply(ScriptStep step, PointerInput input)
+        {
+            switch (step.Action)
+            {
+                case ScriptAction.Press:
+                    input.MoveTo(step.Point);
+                    input.Press(step.Point);
+                    break;
+                case ScriptAction.Move:
+                    input.MoveTo(step.Point);
+                    break;
+                case ScriptAction.Release:
+                    input.Release(step.Point);
+                    break;
+                case ScriptAction.Minimise:
+                    Raylib.MinimizeWindow();
+                    _waitFor = true;
+                    break;
+                case ScriptAction.Restore:
+                    Raylib.RestoreWindow();
+                    _waitFor = false;
+                    break;
             }
         }
     }

@@ -5,8 +5,12 @@ using Tessera.Engine.UI;
 
 namespace Tessera.Desktop;
 
-/// <summary>Polls the window's mouse and keyboard once a frame and queues what changed into the engine's pointer input.</summary>
-internal sealed class InputPump
+/// <summary>
+/// Queues the window's input into the engine's pointer input once a frame: every pointer event in order when
+/// an <see cref="X11Pointer"/> covers the window, otherwise what the library's mouse state shows changed; typed
+/// text and editing keys from the library's key queues.
+/// </summary>
+internal sealed class InputPump : IPointerSink
 {
     private static readonly (KeyboardKey Key, EditKey Edit)[] EditKeys =
     [
@@ -22,31 +26,36 @@ internal sealed class InputPump
     ];
 
     private readonly StringBuilder _typed = new();
+    private readonly X11Pointer? _pointer;
     private Vector2? _last;
+    private Vector2? _pendingMove;
+    private PointerInput? _input;
+    private Letterbox _box;
+    private bool _down;
+
+    public InputPump(X11Pointer? pointer) => _pointer = pointer;
+
+    /// <summary>Drops what the pump knows of the pointer after the engine cancelled a press.</summary>
+    public void Forget()
+    {
+        _last = null;
+        _pendingMove = null;
+        _down = false;
+    }
 
     public void Poll(PointerInput input, Letterbox box)
     {
-        var point = box.ToCanvas(Raylib.GetMousePosition());
-        if (_last != point)
+        if (_pointer is not null)
         {
-            input.MoveTo(point);
-            _last = point;
+            _input = input;
+            _box = box;
+            _pointer.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            _pointer.Drain(this);
+            FlushMove();
         }
-
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        else
         {
-            input.Press(point);
-        }
-
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
-        {
-            input.Release(point);
-        }
-
-        var wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0)
-        {
-            input.Scroll(point, wheel);
+            PollLibraryPointer(input, box);
         }
 
         Span<char> units = stackalloc char[2];
@@ -79,6 +88,72 @@ internal sealed class InputPump
             {
                 input.Key(edit);
             }
+        }
+    }
+
+    void IPointerSink.Moved(Vector2 windowPoint) => _pendingMove = _box.ToCanvas(windowPoint);
+
+    void IPointerSink.Button(Vector2 windowPoint, bool pressed)
+    {
+        var point = _box.ToCanvas(windowPoint);
+        _pendingMove = point;
+        FlushMove();
+        if (pressed)
+        {
+            _input!.Press(point);
+        }
+        else if (_down)
+        {
+            // A release of a press the engine gave up (the window was left mid-drag) is not news.
+            _input!.Release(point);
+        }
+
+        _down = pressed;
+    }
+
+    void IPointerSink.Wheel(Vector2 windowPoint, float lines)
+    {
+        var point = _box.ToCanvas(windowPoint);
+        _pendingMove = point;
+        FlushMove();
+        _input!.Scroll(point, lines);
+    }
+
+    // Motion comes in bursts; only the last position before a button or the frame's end is news.
+    private void FlushMove()
+    {
+        if (_pendingMove is { } point && _last != point)
+        {
+            _input!.MoveTo(point);
+            _last = point;
+        }
+
+        _pendingMove = null;
+    }
+
+    private void PollLibraryPointer(PointerInput input, Letterbox box)
+    {
+        var point = box.ToCanvas(Raylib.GetMousePosition());
+        if (_last != point)
+        {
+            input.MoveTo(point);
+            _last = point;
+        }
+
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            input.Press(point);
+        }
+
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            input.Release(point);
+        }
+
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0)
+        {
+            input.Scroll(point, wheel);
         }
     }
 

@@ -14,7 +14,13 @@ catch (ArgumentException failure)
 {
     Console.Error.WriteLine($"Tessera cannot start: {failure.Message}");
     Console.Error.WriteLine(DesktopOptions.Usage);
-    return 2;
+    return ExitCode.BadStart;
+}
+
+using var folderLock = DataFolderLock.Claim(app, out var refused);
+if (folderLock is null)
+{
+    return refused;
 }
 
 var assets = Path.Combine(AppContext.BaseDirectory, "Assets");

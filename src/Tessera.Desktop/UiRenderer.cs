@@ -27,6 +27,7 @@ internal sealed class UiRenderer(FontSet fonts, TextureCache textures)
     public void Draw(EngineHost host, Letterbox box)
     {
         _box = box;
+        textures.NextFrame();
         UiTree.Canvases(host, _canvases);
         for (var i = 0; i < _canvases.Count; i++)
         {

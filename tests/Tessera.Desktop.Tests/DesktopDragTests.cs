@@ -1,128 +1,130 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Tessera.Game.Scenes;
+using static Tessera.Desktop.Tests.GameCanvas;
 
 namespace Tessera.Desktop.Tests;
 
-/// <summary>A player's drag in the real window, driven through the X server's own pointer.</summary>
+/// <summary>A player's drag in the real window: through the X server's own pointer, and scripted frame by frame.</summary>
 [Collection(WindowCollection.Name)]
 public sealed class DesktopDragTests : IDisposable
 {
-    private const int WindowWidth = 540;
-    private const int WindowHeight = 960;
-    private const float Scale = WindowWidth / 1080f;
-
     private readonly string _folder = Directory.CreateTempSubdirectory("tessera-drag-").FullName;
 
     [SkippableFact]
     public async Task A_shape_dragged_from_the_tray_lands_on_the_board()
     {
-        Skip.If(FindOnPath("xdotool") is null, "xdotool is not installed, so the pointer cannot be driven.");
+        Skip.If(Tools.Find("xdotool") is null, "xdotool is not installed, so the pointer cannot be driven.");
         var (display, reason) = await XvfbDisplay.OpenAsync();
         Skip.If(display is null, reason);
         using var _ = display;
         var shot = Path.Combine(_folder, "shot.png");
-
-        var run = DesktopProcess.RunAsync(
-            ["--frames", "900", "--screenshot", shot, "--data-dir", Path.Combine(_folder, "data"), "--size", $"{WindowWidth}x{WindowHeight}"],
-            display!.Name);
-        var window = (await XdoTool(display.Name, "search", "--sync", "--name", "^Tessera$")).Split('\n')[0].Trim();
-
-        // Aim a quarter step off the centre of square (3, 3): every square of an odd- or even-sized shape is
-        // then nearest one board square, and any catalogue shape fits around it on an empty board.
-        var square = BoardSquareCentre(3, 3);
-        var quarter = GameScene.SquareStep / 4;
-        var pointer = new Vector2(square.X + quarter, square.Y - quarter) - GameScene.DragOffset;
-        var slot = CanvasCentre + new Vector2(GameScene.SlotPositions[1].X, GameScene.SlotPositions[1].Y);
-
-        // The app opens on the loading screen: go through the menu to the board first.
-        await RoadDriver.OpenGameAsync(display.Name, window, WindowWidth, WindowHeight);
-        await XdoTool(display.Name, "mousemove", "--window", window, Px(slot.X), Py(slot.Y));
-        await XdoTool(display.Name, "mousedown", "1");
+        using var game = DesktopProcess.Start(
+            ["--dev", "--screenshot", shot, "--data-dir", Path.Combine(_folder, "data"), "--size", WindowSize], display!.Name);
+        var window = (await XdoTool(game, display.Name, "search", "--sync", "--name", "^Tessera$")).Split('\n')[0].Trim();
+        await game.WaitForLineAsync("Scene 'Game' loaded.");
+        var pointer = DropPointer();
+        var slot = Slot(1);
+        await XdoTool(game, display.Name, "mousemove", "--window", window, Px(slot.X), Py(slot.Y));
+        await XdoTool(game, display.Name, "mousedown", "1");
         for (var step = 1; step <= 12; step++)
         {
             var at = Vector2.Lerp(slot, pointer, step / 12f);
-            await XdoTool(display.Name, "mousemove", "--window", window, Px(at.X), Py(at.Y));
-            await Task.Delay(30);
+            await XdoTool(game, display.Name, "mousemove", "--window", window, Px(at.X), Py(at.Y));
         }
 
-        // Hold still so the board sees the shape where it is drawn, then let go.
+        // Hold still so the board sees the shape where it is drawn, as a player's hand does, then let go.
         await Task.Delay(300);
-        await XdoTool(display.Name, "mouseup", "1");
+        await XdoTool(game, display.Name, "mouseup", "1");
 
-        var (code, _, errors) = await run;
-        Assert.True(code == 0, $"exit code {code}; stderr: {errors}");
+        // The pointer's events are handled in order: once a later click is seen, the drop has been too.
+        var command = DeveloperCommand(AddScoresCommand);
+        await XdoTool(game, display.Name, "mousemove", "--window", window, Px(command.X), Py(command.Y), "click", "1");
+        await game.WaitForLineAsync("AddScores event triggered");
+        game.Signal(15);
+        var code = await game.WaitAsync();
+        Assert.True(code == 0, $"exit code {code}; {game.Output}");
         var image = PngImage.Read(shot);
-        Assert.True(BlockPixelsOnBoard(image) > 1000, "No placed block shows on the board.");
+        Assert.True(BlockPixelsOnBoard(image) > 1000, $"No placed block shows on the board; {game.Output}");
     }
 
-    // Placed blocks are the only saturated colours inside the board: its cells and rim are greys and blues.
-    private static int BlockPixelsOnBoard(PngImage image)
+    [SkippableFact]
+    public async Task A_scripted_drag_lands_the_shape_on_the_frame_it_is_released()
     {
-        var topLeft = BoardSquareCentre(0, 0) - new Vector2(GameScene.SquareSize / 2, -GameScene.SquareSize / 2);
-        var bottomRight = BoardSquareCentre(7, 7) + new Vector2(GameScene.SquareSize / 2, -GameScene.SquareSize / 2);
-        var count = 0;
-        for (var y = (int)(ToWindowY(topLeft.Y) + 2); y < ToWindowY(bottomRight.Y) - 2; y++)
-        {
-            for (var x = (int)(topLeft.X * Scale) + 2; x < (bottomRight.X * Scale) - 2; x++)
-            {
-                var (r, g, b) = image.Pixel(x, y);
-                if (Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) > 90)
-                {
-                    count++;
-                }
-            }
-        }
-
-        return count;
+        var (display, reason) = await XvfbDisplay.OpenAsync();
+        Skip.If(display is null, reason);
+        using var _ = display;
+        var shot = Path.Combine(_folder, "shot.png");
+        var script = DragSteps(20);
+        script.Add(Step(40, "release", DropPointer()));
+        var (code, output, _) = await DesktopProcess.RunAsync(
+            ["--frames", "60", "--frame-time", "0.0166", "--screenshot", shot, "--script", WriteScript(_folder, script),
+                "--data-dir", Path.Combine(_folder, "data"), "--size", WindowSize],
+            display!.Name);
+        Assert.True(code == 0, $"exit code {code}; {output}");
+        var image = PngImage.Read(shot);
+        Assert.True(BlockPixelsOnBoard(image) > 1000, $"No placed block shows on the board; {output}");
+        Assert.True(BlockPixelsInSlot(image, 0) > 300, $"The other tray shapes are gone; {output}");
     }
 
-    private static readonly Vector2 CanvasCentre = new(540, 960);
-
-    private static Vector2 BoardSquareCentre(int row, int column)
+    [SkippableFact]
+    public async Task A_drag_that_the_window_loses_by_minimising_goes_back_to_its_slot()
     {
-        var x = GameScene.BoardStart.X + (column * GameScene.SquareStep) + (GameScene.BlockGap * (column / 3));
-        var y = GameScene.BoardStart.Y - ((row * GameScene.SquareStep) + (GameScene.BlockGap * (row / 3)));
-        return CanvasCentre + GameScene.BoardCentre + new Vector2(x, y);
+        var (display, reason) = await XvfbDisplay.StartManagedAsync();
+        Skip.If(display is null, reason);
+        using var _ = display;
+        var shot = Path.Combine(_folder, "shot.png");
+
+        // The release comes after the window is back, over free squares; without the cancel it would land there.
+        var script = DragSteps(20);
+        script.Add("36 minimise");
+        script.Add("46 restore");
+        script.Add(Step(56, "move", DropPointer()));
+        script.Add(Step(60, "release", DropPointer()));
+        var (code, output, _) = await DesktopProcess.RunAsync(
+            ["--frames", "90", "--frame-time", "0.0166", "--screenshot", shot, "--script", WriteScript(_folder, script),
+                "--data-dir", Path.Combine(_folder, "data"), "--size", WindowSize],
+            display!.Name);
+        Assert.True(code == 0, $"exit code {code}; {output}");
+        var image = PngImage.Read(shot);
+        Assert.True(BlockPixelsOnBoard(image) == 0, $"The cancelled shape was placed on the board; {output}");
+        Assert.True(BlockPixelsInSlot(image, 1) > 300, $"The cancelled shape is not back in its slot; {output}");
     }
 
-    private static float ToWindowY(float canvasY) => (1920 - canvasY) * Scale;
-
-    private static string Px(float canvasX) => ((int)MathF.Round(canvasX * Scale)).ToString(CultureInfo.InvariantCulture);
-
-    private static string Py(float canvasY) => ((int)MathF.Round(ToWindowY(canvasY))).ToString(CultureInfo.InvariantCulture);
-
-    private static async Task<string> XdoTool(string display, params string[] args)
+    [SkippableFact]
+    public async Task A_drag_that_the_window_loses_to_another_window_goes_back_to_its_slot()
     {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
+        var (display, reason) = await XvfbDisplay.StartManagedAsync();
+        Skip.If(display is null, reason);
+        using var _ = display;
+        var shot = Path.Combine(_folder, "shot.png");
 
-        start.Environment["DISPLAY"] = display;
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("xdotool did not start.");
-        // A guard against a window that never appears (search --sync would wait for ever), not a speed check.
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-        try
-        {
-            var output = await process.StandardOutput.ReadToEndAsync(limit.Token);
-            await process.WaitForExitAsync(limit.Token);
-            Assert.True(process.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {await process.StandardError.ReadToEndAsync()}");
-            return output;
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"xdotool {string.Join(' ', args)} was still running after 30 s.");
-        }
+        // The drag is under way by frame 8 and held until frame 600 (ten seconds at 60 a second); a second game
+        // opening its window takes the focus in between (it needs a good second to start, the drag a few frames).
+        var script = DragSteps(2, moves: 6);
+        script.Add(Step(600, "release", DropPointer()));
+        using var game = DesktopProcess.Start(
+            ["--frames", "640", "--frame-time", "0.0166", "--screenshot", shot, "--script", WriteScript(_folder, script),
+                "--data-dir", Path.Combine(_folder, "data"), "--size", WindowSize],
+            display!.Name);
+        await game.WaitForLineAsync("Scene 'Game' loaded.");
+        using var other = DesktopProcess.Start(["--data-dir", Path.Combine(_folder, "other"), "--size", WindowSize], display.Name);
+        var code = await game.WaitAsync();
+        Assert.True(code == 0, $"exit code {code}; {game.Output}");
+        var image = PngImage.Read(shot);
+        Assert.True(BlockPixelsOnBoard(image) == 0, $"The cancelled shape was placed on the board; {game.Output}; other: {other.Output}");
+        Assert.True(BlockPixelsInSlot(image, 1) > 300, $"The cancelled shape is not back in its slot; {game.Output}");
     }
 
-    private static string? FindOnPath(string program) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-            .Select(folder => Path.Combine(folder, program))
-            .FirstOrDefault(File.Exists);
+    private static string Px(float canvasX) => WindowX(canvasX).ToString(CultureInfo.InvariantCulture);
+
+    private static string Py(float canvasY) => WindowY(canvasY).ToString(CultureInfo.InvariantCulture);
+
+    private static async Task<string> XdoTool(DesktopProcess game, string display, params string[] args)
+    {
+        var (code, output) = await Tools.RunAsync("xdotool", display, args);
+        Assert.True(code == 0, $"xdotool {string.Join(' ', args)} failed: {output}; {game.Output}");
+        return output;
+    }
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 }

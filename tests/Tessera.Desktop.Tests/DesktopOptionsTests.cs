@@ -21,9 +21,20 @@ public class DesktopOptionsTests
     [InlineData("--frames -1")]
     [InlineData("--frames")]
     [InlineData("--fulscreen")]
+    [InlineData("--frame-time 0")]
+    [InlineData("--frame-time 0.5")] // longer than the longest frame the engine is given
+    [InlineData("--frame-time soon")]
+    [InlineData("--script /no/such/script")]
     public void Refuses_a_bad_option(string line)
     {
         Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(Split(line)));
+    }
+
+    [Fact]
+    public void Reads_a_fixed_frame_time()
+    {
+        Assert.Equal(0.0166f, DesktopOptions.Parse(["--frame-time", "0.0166"]).FrameTime);
+        Assert.Null(DesktopOptions.Parse([]).FrameTime);
     }
 
     private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);

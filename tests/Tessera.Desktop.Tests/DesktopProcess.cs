@@ -1,16 +1,51 @@
 using System.Diagnostics;
+using System.Text;
 
 namespace Tessera.Desktop.Tests;
 
-/// <summary>Runs the built desktop executable that sits next to the test assembly.</summary>
-public static class DesktopProcess
+/// <summary>Runs the built desktop executable that sits next to the test assembly, keeping everything it writes.</summary>
+public sealed class DesktopProcess : IDisposable
 {
     // A guard against a hung window, not a speed check.
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
+
+    private readonly Process _process;
+    private readonly StringBuilder _output = new();
+    private readonly StringBuilder _errors = new();
+    private readonly TaskCompletionSource _outputClosed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource _errorsClosed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    private DesktopProcess(Process process)
+    {
+        _process = process;
+        _process.OutputDataReceived += (_, line) => Append(_output, line.Data, _outputClosed);
+        _process.ErrorDataReceived += (_, line) => Append(_errors, line.Data, _errorsClosed);
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
 
     public static string Executable => Path.Combine(AppContext.BaseDirectory, "Tessera.Desktop.dll");
 
-    public static async Task<(int ExitCode, string Output, string Errors)> RunAsync(IEnumerable<string> args, string? display)
+    public int Id => _process.Id;
+
+    public bool HasExited => _process.HasExited;
+
+    /// <summary>What the game wrote so far, for failure messages.</summary>
+    public string Output
+    {
+        get
+        {
+            lock (_output)
+            {
+                lock (_errors)
+                {
+                    return $"stdout:\n{_output}\nstderr:\n{_errors}";
+                }
+            }
+        }
+    }
+
+    public static DesktopProcess Start(IEnumerable<string> args, string? display)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -34,20 +69,90 @@ public static class DesktopProcess
             start.Environment["DISPLAY"] = display;
         }
 
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("The desktop executable did not start.");
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
+        return new DesktopProcess(Process.Start(start) ?? throw new InvalidOperationException("The desktop executable did not start."));
+    }
+
+    public static async Task<(int ExitCode, string Output, string Errors)> RunAsync(IEnumerable<string> args, string? display)
+    {
+        using var game = Start(args, display);
+        var code = await game.WaitAsync();
+        return (code, game.Output, game.Errors);
+    }
+
+    /// <summary>Standard error alone.</summary>
+    public string Errors
+    {
+        get
+        {
+            lock (_errors)
+            {
+                return _errors.ToString();
+            }
+        }
+    }
+
+    /// <summary>Waits for the exit and for the last output line; the exit code.</summary>
+    public async Task<int> WaitAsync()
+    {
         using var timeout = new CancellationTokenSource(Limit);
         try
         {
-            await process.WaitForExitAsync(timeout.Token);
+            await _process.WaitForExitAsync(timeout.Token);
+            await Task.WhenAll(_outputClosed.Task, _errorsClosed.Task).WaitAsync(timeout.Token);
         }
         catch (OperationCanceledException)
         {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The desktop executable was still running after {Limit.TotalSeconds} s; stderr: {await errors}");
+            _process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The desktop executable was still running after {Limit.TotalSeconds} s; {Output}");
         }
 
-        return (process.ExitCode, await output, await errors);
+        return _process.ExitCode;
+    }
+
+    /// <summary>Sends a signal by number (15 for a polite stop, 9 for a kill).</summary>
+    public void Signal(int signal)
+    {
+        using var kill = Process.Start("kill", [$"-{signal}", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+    }
+
+    /// <summary>Waits (as a guard, not a speed check) until the game writes a line containing <paramref name="text"/>.</summary>
+    public async Task WaitForLineAsync(string text, TimeSpan? guard = null)
+    {
+        var until = DateTime.UtcNow + (guard ?? Limit);
+        while (!Output.Contains(text, StringComparison.Ordinal))
+        {
+            if (_process.HasExited || DateTime.UtcNow > until)
+            {
+                throw new Xunit.Sdk.XunitException($"The game never wrote '{text}'; {Output}");
+            }
+
+            await Task.Delay(50);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+        }
+
+        _process.Dispose();
+    }
+
+    private static void Append(StringBuilder buffer, string? line, TaskCompletionSource closed)
+    {
+        if (line is null)
+        {
+            closed.TrySetResult();
+            return;
+        }
+
+        lock (buffer)
+        {
+            buffer.AppendLine(line);
+        }
     }
 }

@@ -21,6 +21,40 @@ public sealed class AppInfo
     public bool IsEditor { get; }
 
     /// <summary>
+    /// Creates the data folder (and missing parents) readable by this user only, and checks that it is a folder
+    /// this process can write in. Throws <see cref="IOException"/> with a message naming the folder when not.
+    /// </summary>
+    public void CreateDataFolder()
+    {
+        try
+        {
+            if (File.Exists(DataFolder))
+            {
+                throw new IOException("it is a file, not a folder");
+            }
+
+            if (OperatingSystem.IsWindows())
+            {
+                Directory.CreateDirectory(DataFolder);
+            }
+            else
+            {
+                // Preferences, the log and the services' database (account names, balances) are private.
+                Directory.CreateDirectory(DataFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
+
+            var probe = Path.Combine(DataFolder, $".write-check-{Environment.ProcessId}");
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            throw new IOException($"the data folder '{DataFolder}' cannot be used: {failure.Message}", failure);
+        }
+    }
+
+    /// <summary>
     /// Reads the command line and the environment: <c>--data-dir PATH</c> (or <c>--data-dir=PATH</c>) first,
     /// then TESSERA_DATA_DIR, then the XDG data home; <c>--dev</c> or TESSERA_DEV=1 for the development switch.
     /// </summary>

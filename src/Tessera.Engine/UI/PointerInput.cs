@@ -46,6 +46,28 @@ public sealed class PointerInput
 
     public void Key(EditKey key) => _queue.Enqueue(new RawInput(InputKind.Key, default, (float)key));
 
+    /// <summary>
+    /// Ends the press in progress at once, without a drop, release or click: the drag handler hears a cancel.
+    /// For a window that loses the pointer mid-press (minimised, unfocused), whose release may never come or
+    /// come somewhere else. A later release is ignored.
+    /// </summary>
+    public void CancelPress()
+    {
+        if (!_pressed)
+        {
+            return;
+        }
+
+        _pressed = false;
+        if (_pointer.IsDragging && _dragTarget is not null && IsLive(_dragTarget))
+        {
+            Deliver<IDragCancelReceiver>(_dragTarget, static (h, p) => h.OnDragCancel(p));
+        }
+
+        _pointer.IsDragging = false;
+        _downTarget = _clickTarget = _dragTarget = null;
+    }
+
     public void SetFocus(IKeyboardFocus? focus)
     {
         if (ReferenceEquals(focus, _focus))

@@ -34,6 +34,12 @@ public interface IDragEndReceiver
     void OnDragEnd(PointerInfo pointer);
 }
 
+/// <summary>The drag ended without a drop: the window lost the pointer (minimised or unfocused) mid-drag.</summary>
+public interface IDragCancelReceiver
+{
+    void OnDragCancel(PointerInfo pointer);
+}
+
 public interface IWheelReceiver
 {
     void OnWheel(PointerInfo pointer);

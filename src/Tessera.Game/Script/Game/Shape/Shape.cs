@@ -10,7 +10,7 @@ namespace Tessera.Game.Shapes;
 /// carries out the board's verdict on release (back to the slot, or hide where it landed). Main thread only.
 /// </summary>
 public sealed class Shape : Component,
-    IClickReceiver, IReleaseReceiver, IDragBeginReceiver, IDragMoveReceiver, IDragEndReceiver, IPressReceiver
+    IClickReceiver, IReleaseReceiver, IDragBeginReceiver, IDragMoveReceiver, IDragEndReceiver, IPressReceiver, IDragCancelReceiver
 {
     // The single-precision square of 1e-5.
     private const float StartPositionTolerance = 1e-5f * 1e-5f;
@@ -238,6 +238,13 @@ public sealed class Shape : Component,
     {
         ShapeTransform.LocalScale = _shapeStartScale;
         GameEvents.CheckIfShapeCanBePlaced?.Invoke();
+    }
+
+    /// <summary>No drop: straight back to the slot at rest size, as a refused drop would go.</summary>
+    public void OnDragCancel(PointerInfo pointer)
+    {
+        ShapeTransform.LocalScale = _shapeStartScale;
+        MoveShapeToStartPosition();
     }
 
     public void OnPress(PointerInfo pointer)
