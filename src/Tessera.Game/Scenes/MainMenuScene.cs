@@ -39,6 +39,9 @@ public static class MainMenuScene
         var amount = counter.Label("Amount", "0", theme.CoinAmount);
         counter.Object.Add<CoinDisplayer>().coinText = amount;
 
+        // Player name, rename and settings, with their popups.
+        var account = AccountPopups.Build(canvas, page, context);
+
         page.Spacer(2);
         page.Label("Title", "TESSERA", theme.Title, height: 180);
         page.Label("Tagline", "Fit the blocks. Clear the lines.", theme.Caption, height: 60);
@@ -49,7 +52,7 @@ public static class MainMenuScene
             ? BuildDeveloperStrip(page, coins, theme)
             : null;
         canvas.Arrange();
-        return new MainMenuParts(canvasObject, menu, play, amount, coins) { DeveloperCommands = developer };
+        return new MainMenuParts(canvasObject, menu, play, amount, coins) { DeveloperCommands = developer, Account = account };
     }
 
     private static SceneObject BuildDeveloperStrip(UiNode page, OrviaServiceEconomyCoins coins, GameTheme theme)
@@ -68,4 +71,7 @@ public sealed record MainMenuParts(SceneObject Canvas, MenuButtons Menu, Button 
 {
     /// <summary>The developer command strip; only with the development switch.</summary>
     public SceneObject? DeveloperCommands { get; init; }
+
+    /// <summary>The player name, the rename and settings buttons and their popups.</summary>
+    public AccountParts Account { get; init; } = null!;
 }

@@ -1,0 +1,81 @@
+using Tessera.Engine.Core;
+using Tessera.Engine.UI;
+using Tessera.Engine.UI.Authoring;
+using Tessera.Feedback.Popups;
+using Tessera.Game.OrviaServices.PlayerAuthentication.Display;
+
+namespace Tessera.Game.Scenes;
+
+/// <summary>
+/// The main menu's account corner: a row with the player's name, a rename button and a settings button, and on a
+/// popup stack over the whole canvas the settings popup (link account, manage account, support, close) and the
+/// rename popup with its text entry.
+/// </summary>
+public static class AccountPopups
+{
+    public const float SettingsWidth = 860;
+    public const float SettingsHeight = 900;
+    public const float RenameWidth = 900;
+    public const float RenameHeight = 620;
+
+    /// <summary>Writes the row into <paramref name="page"/> where it stands now, and the popups over <paramref name="canvas"/>.</summary>
+    public static AccountParts Build(UiNode canvas, UiNode page, GameContext context)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        ArgumentNullException.ThrowIfNull(page);
+        ArgumentNullException.ThrowIfNull(context);
+        var theme = context.Theme;
+        var small = theme.Button with { Text = theme.Caption.With(Color.White) };
+
+        var row = page.Row("Profile", 1000, 100, spacing: theme.SmallSpacing);
+        var name = row.Label("PlayerName", "", theme.Caption.With(Color.White) with { Align = TextAlign.Left });
+        var displayer = row.Object.Add<ProfileNameAndRankDisplayer>();
+        displayer.usernameText = name;
+
+        var stack = PopupStack.Create(canvas, "AccountPopups");
+        var settingsScript = stack.Object.Add<SettingPopupScript>();
+        settingsScript.Popups = stack;
+        settingsScript.Context = context;
+        var renameScript = stack.Object.Add<ChangeNamePopupScript>();
+        renameScript.Popups = stack;
+
+        var rename = row.Button("RenameButton", "RENAME", renameScript.OpenChangeNameDialog, 210, 90, small);
+        var settings = row.Button("SettingsButton", "SETTINGS", settingsScript.OpenSettings, 240, 90, small);
+
+        var settingsPanel = stack.NewPopup(theme, "SettingsPopup", SettingsWidth, SettingsHeight, out var settingsPopup);
+        settingsScript.settingPopup = settingsPopup;
+        var column = settingsPanel.Column("Content", spacing: theme.Spacing, padding: 50);
+        column.Label("Title", "SETTINGS", theme.Heading);
+        column.Spacer(0.5f);
+        var big = theme.Button with { Text = theme.Heading.With(Color.White) with { Size = 48 } };
+        var link = column.Button("LinkAccount", "Link account", settingsScript.OnLinkAccount, height: 130, style: big);
+        var manage = column.Button("ManageAccount", "Manage account", settingsScript.OnManageAccount, height: 130, style: big);
+        var support = column.Button("Support", "Support", settingsScript.OnSupport, height: 130, style: big);
+        column.Spacer(0.5f);
+        var close = column.Button("Close", "Close", settingsScript.CloseSettings, height: 110, style: small);
+
+        var renamePanel = stack.NewPopup(theme, "RenamePopup", RenameWidth, RenameHeight, out var renamePopup);
+        renameScript.ChangeNamePopupPanel = renamePopup;
+        var form = renamePanel.Column("Content", spacing: theme.Spacing, padding: 50);
+        form.Label("Title", "CHANGE NAME", theme.Heading);
+        form.Label("Hint", "4 to 30 characters, no spaces or #", theme.Caption);
+        // Room for more than the longest name the rules allow, so the too-long rule can be met and told.
+        var entry = form.TextEntry("NewName", "New name", height: 110, characterLimit: 40);
+        renameScript.NewNameInputField = entry.TextLabel;
+        renameScript.Entry = entry;
+        entry.AddSubmitListener(_ => renameScript.ChangePlayerName());
+        form.Spacer();
+        var buttons = form.Row("Buttons", height: 110, spacing: theme.Spacing);
+        var cancel = buttons.Button("Cancel", "Cancel", renameScript.CloseChangeNameDialog, style: small);
+        var confirm = buttons.Button("Confirm", "OK", renameScript.ChangePlayerName, style: small);
+
+        return new AccountParts(name, displayer, rename, settings, stack, settingsScript, settingsPopup, link, manage, support, close,
+            renameScript, renamePopup, entry, confirm, cancel);
+    }
+}
+
+/// <summary>The account corner's parts, for the components and tests that bind to them.</summary>
+public sealed record AccountParts(
+    Label PlayerName, ProfileNameAndRankDisplayer NameDisplay, Button Rename, Button Settings, PopupStack Popups,
+    SettingPopupScript SettingsScript, Popup SettingsPopup, Button LinkAccount, Button ManageAccount, Button Support, Button Close,
+    ChangeNamePopupScript RenameScript, Popup RenamePopup, TextEntry NewName, Button Confirm, Button Cancel);
