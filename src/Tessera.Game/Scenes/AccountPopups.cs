@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tessera.Engine.Core;
 using Tessera.Engine.UI;
 using Tessera.Engine.UI.Authoring;
@@ -17,6 +18,9 @@ public static class AccountPopups
     public const float SettingsHeight = 900;
     public const float RenameWidth = 900;
     public const float RenameHeight = 620;
+
+    /// <summary>How far above the canvas's middle the popups stand.</summary>
+    public const float PopupRise = 410;
 
     /// <summary>Writes the row into <paramref name="page"/> where it stands now, and the popups over <paramref name="canvas"/>.</summary>
     public static AccountParts Build(UiNode canvas, UiNode page, GameContext context)
@@ -42,20 +46,24 @@ public static class AccountPopups
         var rename = row.Button("RenameButton", "RENAME", renameScript.OpenChangeNameDialog, 210, 90, small);
         var settings = row.Button("SettingsButton", "SETTINGS", settingsScript.OpenSettings, 240, 90, small);
 
-        var settingsPanel = stack.NewPopup(theme, "SettingsPopup", SettingsWidth, SettingsHeight, out var settingsPopup);
+        // Solid faces: the stack's default one lets the menu's title show through.
+        var settingsPanel = stack.NewPopup(theme, "SettingsPopup", SettingsWidth, SettingsHeight, out var settingsPopup).Face(theme.GameOverFace, theme.CardRadius);
         settingsScript.settingPopup = settingsPopup;
+        // Above the middle, so the notices (shown just under the middle) fall below it, not over its buttons.
+        settingsPanel.Transform.AnchoredPosition = new Vector2(0, PopupRise);
         var column = settingsPanel.Column("Content", spacing: theme.Spacing, padding: 50);
         column.Label("Title", "SETTINGS", theme.Heading);
         column.Spacer(0.5f);
-        var big = theme.Button with { Text = theme.Heading.With(Color.White) with { Size = 48 } };
-        var link = column.Button("LinkAccount", "Link account", settingsScript.OnLinkAccount, height: 130, style: big);
+        var big = theme.GiveUpButton with { Text = theme.GiveUpButton.Text with { Size = 48 } };
+        var link = column.Button("LinkAccount", "Link account", settingsScript.OnLinkAccount, height: 130, style: theme.ContinueButton with { Text = big.Text });
         var manage = column.Button("ManageAccount", "Manage account", settingsScript.OnManageAccount, height: 130, style: big);
         var support = column.Button("Support", "Support", settingsScript.OnSupport, height: 130, style: big);
         column.Spacer(0.5f);
-        var close = column.Button("Close", "Close", settingsScript.CloseSettings, height: 110, style: small);
+        var close = column.Button("Close", "Close", settingsScript.CloseSettings, height: 110, style: theme.GiveUpButton with { Text = small.Text });
 
-        var renamePanel = stack.NewPopup(theme, "RenamePopup", RenameWidth, RenameHeight, out var renamePopup);
+        var renamePanel = stack.NewPopup(theme, "RenamePopup", RenameWidth, RenameHeight, out var renamePopup).Face(theme.GameOverFace, theme.CardRadius);
         renameScript.ChangeNamePopupPanel = renamePopup;
+        renamePanel.Transform.AnchoredPosition = new Vector2(0, PopupRise);
         var form = renamePanel.Column("Content", spacing: theme.Spacing, padding: 50);
         form.Label("Title", "CHANGE NAME", theme.Heading);
         form.Label("Hint", "4 to 30 characters, no spaces or #", theme.Caption);
@@ -66,8 +74,8 @@ public static class AccountPopups
         entry.AddSubmitListener(_ => renameScript.ChangePlayerName());
         form.Spacer();
         var buttons = form.Row("Buttons", height: 110, spacing: theme.Spacing);
-        var cancel = buttons.Button("Cancel", "Cancel", renameScript.CloseChangeNameDialog, style: small);
-        var confirm = buttons.Button("Confirm", "OK", renameScript.ChangePlayerName, style: small);
+        var cancel = buttons.Button("Cancel", "Cancel", renameScript.CloseChangeNameDialog, style: theme.GiveUpButton);
+        var confirm = buttons.Button("Confirm", "OK", renameScript.ChangePlayerName, style: theme.ContinueButton);
 
         return new AccountParts(name, displayer, rename, settings, stack, settingsScript, settingsPopup, link, manage, support, close,
             renameScript, renamePopup, entry, confirm, cancel);
