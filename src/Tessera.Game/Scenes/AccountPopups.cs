@@ -16,7 +16,7 @@ public static class AccountPopups
 {
     public const float SettingsWidth = 860;
     public const float SettingsHeight = 900;
-    public const float RenameWidth = 900;
+    public const float RenameWidth = 1040;
     public const float RenameHeight = 620;
 
     /// <summary>How far above the canvas's middle the popups stand.</summary>
@@ -32,7 +32,8 @@ public static class AccountPopups
         var small = theme.Button with { Text = theme.Caption.With(Color.White) };
 
         var row = page.Row("Profile", 1000, 100, spacing: theme.SmallSpacing);
-        var name = row.Label("PlayerName", "", theme.Caption.With(Color.White) with { Align = TextAlign.Left });
+        // Two lines when needed: a name of 30 wide letters with its suffix does not fit one.
+        var name = row.Label("PlayerName", "", new TextStyle(30, Color.White, TextAlign.Left, Wrap: true));
         var displayer = row.Object.Add<ProfileNameAndRankDisplayer>();
         displayer.usernameText = name;
 
@@ -43,8 +44,8 @@ public static class AccountPopups
         var renameScript = stack.Object.Add<ChangeNamePopupScript>();
         renameScript.Popups = stack;
 
-        var rename = row.Button("RenameButton", "RENAME", renameScript.OpenChangeNameDialog, 210, 90, small);
-        var settings = row.Button("SettingsButton", "SETTINGS", settingsScript.OpenSettings, 240, 90, small);
+        var rename = row.Button("RenameButton", "RENAME", renameScript.OpenChangeNameDialog, 200, 90, small);
+        var settings = row.Button("SettingsButton", "SETTINGS", settingsScript.OpenSettings, 230, 90, small);
 
         // Solid faces: the stack's default one lets the menu's title show through.
         var settingsPanel = stack.NewPopup(theme, "SettingsPopup", SettingsWidth, SettingsHeight, out var settingsPopup).Face(theme.GameOverFace, theme.CardRadius);
@@ -64,11 +65,13 @@ public static class AccountPopups
         var renamePanel = stack.NewPopup(theme, "RenamePopup", RenameWidth, RenameHeight, out var renamePopup).Face(theme.GameOverFace, theme.CardRadius);
         renameScript.ChangeNamePopupPanel = renamePopup;
         renamePanel.Transform.AnchoredPosition = new Vector2(0, PopupRise);
-        var form = renamePanel.Column("Content", spacing: theme.Spacing, padding: 50);
+        var form = renamePanel.Column("Content", spacing: theme.Spacing, padding: 40);
         form.Label("Title", "CHANGE NAME", theme.Heading);
         form.Label("Hint", "4 to 30 characters, no spaces or #", theme.Caption);
-        // Room for more than the longest name the rules allow, so the too-long rule can be met and told.
-        var entry = form.TextEntry("NewName", "New name", height: 110, characterLimit: 40);
+        // One more than the longest name the rules allow, so the too-long rule can be met and told.
+        var entry = form.TextEntry("NewName", "New name", height: 110, characterLimit: 31);
+        // Small enough that 31 of the widest letters stay inside the field.
+        entry.TextLabel!.FontSize = entry.Placeholder!.FontSize = 32;
         renameScript.NewNameInputField = entry.TextLabel;
         renameScript.Entry = entry;
         entry.AddSubmitListener(_ => renameScript.ChangePlayerName());
