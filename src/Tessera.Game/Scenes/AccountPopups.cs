@@ -17,7 +17,7 @@ public static class AccountPopups
     public const float SettingsWidth = 860;
     public const float SettingsHeight = 900;
     public const float RenameWidth = 1040;
-    public const float RenameHeight = 620;
+    public const float RenameHeight = 480;
 
     /// <summary>How far above the canvas's middle the popups stand.</summary>
     public const float PopupRise = 410;
@@ -67,7 +67,6 @@ public static class AccountPopups
         renamePanel.Transform.AnchoredPosition = new Vector2(0, PopupRise);
         var form = renamePanel.Column("Content", spacing: theme.Spacing, padding: 40);
         form.Label("Title", "CHANGE NAME", theme.Heading);
-        form.Label("Hint", "4 to 30 characters, no spaces or #", theme.Caption);
         // One more than the longest name the rules allow, so the too-long rule can be met and told.
         var entry = form.TextEntry("NewName", "New name", height: 110, characterLimit: 31);
         // Small enough that 31 of the widest letters stay inside the field.
