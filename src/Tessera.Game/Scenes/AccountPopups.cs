@@ -22,16 +22,19 @@ public static class AccountPopups
     /// <summary>How far above the canvas's middle the popups stand.</summary>
     public const float PopupRise = 410;
 
-    /// <summary>Writes the row into <paramref name="page"/> where it stands now, and the popups over <paramref name="canvas"/>.</summary>
-    public static AccountParts Build(UiNode canvas, UiNode page, GameContext context)
+    /// <summary>
+    /// Writes the row and the popups over <paramref name="canvas"/>, after what is already there. The row stands on
+    /// its own under the top bar, outside the menu's page, so the page's parts keep their places.
+    /// </summary>
+    public static AccountParts Build(UiNode canvas, GameContext context)
     {
         ArgumentNullException.ThrowIfNull(canvas);
-        ArgumentNullException.ThrowIfNull(page);
         ArgumentNullException.ThrowIfNull(context);
         var theme = context.Theme;
         var small = theme.Button with { Text = theme.Caption.With(Color.White) };
 
-        var row = page.Row("Profile", 1000, 100, spacing: theme.SmallSpacing);
+        // Under the page's top bar: its padding, the bar's 120 and a gap.
+        var row = canvas.Row("Profile", 1000, 100, spacing: theme.SmallSpacing).At(40, canvas.Object.Get<Canvas>().ReferenceSize.Y - theme.LargeSpacing - 120 - theme.Spacing - 100);
         // Two lines when needed: a name of 30 wide letters with its suffix does not fit one.
         var name = row.Label("PlayerName", "", new TextStyle(30, Color.White, TextAlign.Left, Wrap: true));
         var displayer = row.Object.Add<ProfileNameAndRankDisplayer>();

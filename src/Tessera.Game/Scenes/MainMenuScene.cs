@@ -39,9 +39,6 @@ public static class MainMenuScene
         var amount = counter.Label("Amount", "0", theme.CoinAmount);
         counter.Object.Add<CoinDisplayer>().coinText = amount;
 
-        // Player name, rename and settings, with their popups.
-        var account = AccountPopups.Build(canvas, page, context);
-
         page.Spacer(2);
         page.Label("Title", "TESSERA", theme.Title, height: 180);
         page.Label("Tagline", "Fit the blocks. Clear the lines.", theme.Caption, height: 60);
@@ -51,6 +48,8 @@ public static class MainMenuScene
         var developer = canvasObject.Host?.App.IsEditor == true
             ? BuildDeveloperStrip(page, coins, theme)
             : null;
+        // Player name, rename and settings, with their popups, over the page.
+        var account = AccountPopups.Build(canvas, context);
         canvas.Arrange();
         return new MainMenuParts(canvasObject, menu, play, amount, coins) { DeveloperCommands = developer, Account = account };
     }
