@@ -76,7 +76,15 @@ internal sealed class InputPump : IPointerSink
         // The pressed-key queue keeps a press and release that fall within one frame; key states alone would lose it.
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
-            if (EditKeyOf(key) is { } edit)
+            if (IsPaste(key))
+            {
+                var pasted = TextEntry.PlainText(Raylib.GetClipboardText_());
+                if (pasted.Length > 0)
+                {
+                    input.Type(pasted);
+                }
+            }
+            else if (EditKeyOf(key) is { } edit)
             {
                 input.Key(edit);
             }
@@ -156,6 +164,11 @@ internal sealed class InputPump : IPointerSink
             input.Scroll(point, wheel);
         }
     }
+
+    // Ctrl+V, or Shift+Insert; the window gives no typed character for either.
+    private static bool IsPaste(KeyboardKey key) =>
+        (key == KeyboardKey.V && (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)))
+        || (key == KeyboardKey.Insert && (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)));
 
     private static EditKey? EditKeyOf(KeyboardKey key)
     {

@@ -78,4 +78,24 @@ public sealed class TextEntryTests
         host.Type("YZ");
         Assert.Equal(("Ya\U0001F600", 1), (entry.Text, entry.Caret));
     }
+
+    [Theory]
+    [InlineData("Player_One", "Player_One")]
+    [InlineData("two\r\nlines\tand\0nul", "twolinesandnul")]
+    [InlineData("\uFFFD kept", "\uFFFD kept")]
+    [InlineData("", "")]
+    public void A_paste_types_the_plain_text_at_the_caret(string clipboard, string typed)
+    {
+        using var host = Entry();
+        var entry = Focused(host);
+        host.Type("<>");
+        host.Key(EditKey.Left);
+
+        host.Type(TextEntry.PlainText(clipboard));
+
+        Assert.Equal(("<" + typed + ">", 1 + typed.Length), (entry.Text, entry.Caret));
+        Assert.Equal("", TextEntry.PlainText(null));
+        // Built here: an attribute cannot carry half a surrogate pair.
+        Assert.Equal("halfpair \U0001F600", TextEntry.PlainText("half" + '\uD800' + "pair \U0001F600" + '\uDC00'));
+    }
 }

@@ -49,6 +49,32 @@ public sealed class TextEntry : Component, IClickReceiver, IKeyboardFocus
 
     public bool IsFocused { get; private set; }
 
+    /// <summary>
+    /// What a paste of <paramref name="pasted"/> types: its characters without line breaks, tabs or other control
+    /// characters and without halves of surrogate pairs, so a field never holds what it cannot show on one line.
+    /// </summary>
+    public static string PlainText(string? pasted)
+    {
+        if (string.IsNullOrEmpty(pasted))
+        {
+            return "";
+        }
+
+        var plain = new StringBuilder(pasted.Length);
+        for (var i = 0; i < pasted.Length;)
+        {
+            if (Rune.DecodeFromUtf16(pasted.AsSpan(i), out var rune, out var used) == System.Buffers.OperationStatus.Done
+                && !Rune.IsControl(rune))
+            {
+                plain.Append(pasted, i, used);
+            }
+
+            i += used;
+        }
+
+        return plain.ToString();
+    }
+
     public void AddChangedListener(Action<string> listener) => _changed.Add(listener);
 
     public void AddSubmitListener(Action<string> listener) => _submitted.Add(listener);

@@ -48,8 +48,10 @@ public static class MainMenuScene
         var developer = canvasObject.Host?.App.IsEditor == true
             ? BuildDeveloperStrip(page, coins, theme)
             : null;
+        // Player name, rename and settings, with their popups, over the page.
+        var account = AccountPopups.Build(canvas, context);
         canvas.Arrange();
-        return new MainMenuParts(canvasObject, menu, play, amount, coins) { DeveloperCommands = developer };
+        return new MainMenuParts(canvasObject, menu, play, amount, coins) { DeveloperCommands = developer, Account = account };
     }
 
     private static SceneObject BuildDeveloperStrip(UiNode page, OrviaServiceEconomyCoins coins, GameTheme theme)
@@ -68,4 +70,7 @@ public sealed record MainMenuParts(SceneObject Canvas, MenuButtons Menu, Button 
 {
     /// <summary>The developer command strip; only with the development switch.</summary>
     public SceneObject? DeveloperCommands { get; init; }
+
+    /// <summary>The player name, the rename and settings buttons and their popups.</summary>
+    public AccountParts Account { get; init; } = null!;
 }

@@ -164,8 +164,123 @@ public sealed class AuthenticationManager : Component
         AuthenticationEvents.PlayerProfileUpdated?.Invoke();
     }
 
-    /// <summary>The player-account service signed a player in; linking is built with the account screens.</summary>
+    /// <summary>
+    /// The settings popup's link button: an already linked profile is answered with
+    /// <see cref="AuthenticationEvents.ErrorAlreadyLinked"/> and no browser opens; otherwise the account sign-in starts
+    /// in the system browser and this returns at once. The link follows the player-account service's signed-in notice.
+    /// </summary>
+    public void SignUpWithOrvia()
+    {
+        if (playerProfile.IsLinked)
+        {
+            AuthenticationEvents.ErrorAlreadyLinked?.Invoke();
+            return;
+        }
+
+        Forget(SignInWithOrviaAsync());
+    }
+
+    /// <summary>Opens the player-account service's portal in the system browser, linked or not.</summary>
+    public void OpenAccountPortal()
+    {
+        var context = Context ?? throw new InvalidOperationException("The authentication manager was given no game context.");
+        var kit = services ?? throw new InvalidOperationException("The hosted services have not been started.");
+        context.OpenInBrowser(Host, kit.PlayerAccounts.AccountPortalAddress.AbsoluteUri);
+    }
+
+    /// <summary>The browser sign-in; it links nothing itself.</summary>
+    private async Task SignInWithOrviaAsync()
+    {
+        try
+        {
+            await services!.PlayerAccounts.StartBrowserSignInAsync(isSignUp: false);
+            await SetPlayerProfileFromSignIn();
+            Log.Info("Signed up with orvia succesfully");
+        }
+        catch (SignInException failure)
+        {
+            Log.Exception(failure);
+        }
+        catch (ServiceRequestException failure)
+        {
+            Log.Exception(failure);
+        }
+    }
+
+    /// <summary>The player-account service signed a player in: link that account, unless the profile already is.</summary>
     private void LinkWithOrvia()
     {
+        if (playerProfile.IsLinked)
+        {
+            return;
+        }
+
+        Forget(LinkAndAnnounceAsync(services!.PlayerAccounts.AccessToken!));
+    }
+
+    private async Task LinkAndAnnounceAsync(string accessToken)
+    {
+        if (await LinkWithOrviaAsync(accessToken))
+        {
+            AuthenticationEvents.SuccessfullyLinked?.Invoke();
+        }
+    }
+
+    /// <summary>
+    /// Links the account to the current player; an account that already belongs to another player switches the game
+    /// to that player instead. True when the player now signed in holds the account.
+    /// </summary>
+    private async Task<bool> LinkWithOrviaAsync(string accessToken)
+    {
+        try
+        {
+            await services!.SignIn.LinkWithAccountAsync(accessToken);
+            await SetPlayerProfileFromSignIn();
+            Log.Info("Link is successful.");
+            return true;
+        }
+        catch (SignInException failure) when (failure.ErrorCode == ServiceErrorCode.AccountAlreadyLinked)
+        {
+            // Not a fault: the account is another player's, so the game becomes that player below.
+        }
+        catch (SignInException failure)
+        {
+            Log.Exception(failure);
+            return false;
+        }
+        catch (ServiceRequestException failure)
+        {
+            Log.Exception(failure);
+            return false;
+        }
+
+        return await SignInWithOrviaAsync(accessToken);
+    }
+
+    /// <summary>
+    /// Signs out (the stored session stays) and signs in as the player the account belongs to. A failure after the
+    /// sign-out leaves the game signed out; nothing signs in again by itself.
+    /// </summary>
+    private async Task<bool> SignInWithOrviaAsync(string accessToken)
+    {
+        try
+        {
+            var signIn = services!.SignIn;
+            signIn.SignOut(clearCredentials: false);
+            await signIn.SignInWithAccountAsync(accessToken);
+            await SetPlayerProfileFromSignIn();
+            Log.Info("SignIn is successful.");
+            return true;
+        }
+        catch (SignInException failure)
+        {
+            Log.Exception(failure);
+            return false;
+        }
+        catch (ServiceRequestException failure)
+        {
+            Log.Exception(failure);
+            return false;
+        }
     }
 }

@@ -1,0 +1,94 @@
+using System.Numerics;
+using Tessera.Engine.Core;
+using Tessera.Engine.UI;
+using Tessera.Engine.UI.Authoring;
+using Tessera.Feedback.Popups;
+using Tessera.Game.OrviaServices.PlayerAuthentication.Display;
+
+namespace Tessera.Game.Scenes;
+
+/// <summary>
+/// The main menu's account corner: a row with the player's name, a rename button and a settings button, and on a
+/// popup stack over the whole canvas the settings popup (link account, manage account, support, close) and the
+/// rename popup with its text entry.
+/// </summary>
+public static class AccountPopups
+{
+    public const float SettingsWidth = 860;
+    public const float SettingsHeight = 900;
+    public const float RenameWidth = 1040;
+    public const float RenameHeight = 480;
+
+    /// <summary>How far above the canvas's middle the popups stand.</summary>
+    public const float PopupRise = 410;
+
+    /// <summary>
+    /// Writes the row and the popups over <paramref name="canvas"/>, after what is already there. The row stands on
+    /// its own under the top bar, outside the menu's page, so the page's parts keep their places.
+    /// </summary>
+    public static AccountParts Build(UiNode canvas, GameContext context)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        ArgumentNullException.ThrowIfNull(context);
+        var theme = context.Theme;
+        var small = theme.Button with { Text = theme.Caption.With(Color.White) };
+
+        // Under the page's top bar: its padding, the bar's 120 and a gap.
+        var row = canvas.Row("Profile", 1000, 100, spacing: theme.SmallSpacing).At(40, canvas.Object.Get<Canvas>().ReferenceSize.Y - theme.LargeSpacing - 120 - theme.Spacing - 100);
+        // Two lines when needed: a name of 30 wide letters with its suffix does not fit one.
+        var name = row.Label("PlayerName", "", new TextStyle(30, Color.White, TextAlign.Left, Wrap: true));
+        var displayer = row.Object.Add<ProfileNameAndRankDisplayer>();
+        displayer.usernameText = name;
+
+        var stack = PopupStack.Create(canvas, "AccountPopups");
+        var settingsScript = stack.Object.Add<SettingPopupScript>();
+        settingsScript.Popups = stack;
+        settingsScript.Context = context;
+        var renameScript = stack.Object.Add<ChangeNamePopupScript>();
+        renameScript.Popups = stack;
+
+        var rename = row.Button("RenameButton", "RENAME", renameScript.OpenChangeNameDialog, 200, 90, small);
+        var settings = row.Button("SettingsButton", "SETTINGS", settingsScript.OpenSettings, 230, 90, small);
+
+        // Solid faces: the stack's default one lets the menu's title show through.
+        var settingsPanel = stack.NewPopup(theme, "SettingsPopup", SettingsWidth, SettingsHeight, out var settingsPopup).Face(theme.GameOverFace, theme.CardRadius);
+        settingsScript.settingPopup = settingsPopup;
+        // Above the middle, so the notices (shown just under the middle) fall below it, not over its buttons.
+        settingsPanel.Transform.AnchoredPosition = new Vector2(0, PopupRise);
+        var column = settingsPanel.Column("Content", spacing: theme.Spacing, padding: 50);
+        column.Label("Title", "SETTINGS", theme.Heading);
+        column.Spacer(0.5f);
+        var big = theme.GiveUpButton with { Text = theme.GiveUpButton.Text with { Size = 48 } };
+        var link = column.Button("LinkAccount", "Link account", settingsScript.OnLinkAccount, height: 130, style: theme.ContinueButton with { Text = big.Text });
+        var manage = column.Button("ManageAccount", "Manage account", settingsScript.OnManageAccount, height: 130, style: big);
+        var support = column.Button("Support", "Support", settingsScript.OnSupport, height: 130, style: big);
+        column.Spacer(0.5f);
+        var close = column.Button("Close", "Close", settingsScript.CloseSettings, height: 110, style: theme.GiveUpButton with { Text = small.Text });
+
+        var renamePanel = stack.NewPopup(theme, "RenamePopup", RenameWidth, RenameHeight, out var renamePopup).Face(theme.GameOverFace, theme.CardRadius);
+        renameScript.ChangeNamePopupPanel = renamePopup;
+        renamePanel.Transform.AnchoredPosition = new Vector2(0, PopupRise);
+        var form = renamePanel.Column("Content", spacing: theme.Spacing, padding: 40);
+        form.Label("Title", "CHANGE NAME", theme.Heading);
+        // One more than the longest name the rules allow, so the too-long rule can be met and told.
+        var entry = form.TextEntry("NewName", "New name", height: 110, characterLimit: 31);
+        // Small enough that 31 of the widest letters stay inside the field.
+        entry.TextLabel!.FontSize = entry.Placeholder!.FontSize = 32;
+        renameScript.NewNameInputField = entry.TextLabel;
+        renameScript.Entry = entry;
+        entry.AddSubmitListener(_ => renameScript.ChangePlayerName());
+        form.Spacer();
+        var buttons = form.Row("Buttons", height: 110, spacing: theme.Spacing);
+        var cancel = buttons.Button("Cancel", "Cancel", renameScript.CloseChangeNameDialog, style: theme.GiveUpButton);
+        var confirm = buttons.Button("Confirm", "OK", renameScript.ChangePlayerName, style: theme.ContinueButton);
+
+        return new AccountParts(name, displayer, rename, settings, stack, settingsScript, settingsPopup, link, manage, support, close,
+            renameScript, renamePopup, entry, confirm, cancel);
+    }
+}
+
+/// <summary>The account corner's parts, for the components and tests that bind to them.</summary>
+public sealed record AccountParts(
+    Label PlayerName, ProfileNameAndRankDisplayer NameDisplay, Button Rename, Button Settings, PopupStack Popups,
+    SettingPopupScript SettingsScript, Popup SettingsPopup, Button LinkAccount, Button ManageAccount, Button Support, Button Close,
+    ChangeNamePopupScript RenameScript, Popup RenamePopup, TextEntry NewName, Button Confirm, Button Cancel);
