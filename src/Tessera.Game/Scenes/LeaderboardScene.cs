@@ -50,6 +50,7 @@ public static class LeaderboardScene
         var list = page.ScrollList("Entries", spacing: theme.SmallSpacing);
         var face = list.Area.Object.Get<Image>();
         (face.Color, face.CornerRadius) = (theme.Surface, theme.SmallRadius);
+        list.Items.Object.Get<VerticalLayout>().Padding = theme.SmallSpacing;
         var spawner = list.Area.Object.Add<DefaultLeaderboardEntriesSpawner>();
         spawner.leaderboardEntryPrefab = BuildRowTemplate(theme);
         spawner.TargetSpawnLocation = list.Items.Object;
