@@ -141,6 +141,8 @@ public sealed class BestScoreClientTests
         Assert.Equal(420, Read(kit));
         run.UntilAssetsLoaded();
         run.Host.PumpUntil(() => Manager.BestScore == 420, "the best score came back from the cloud");
+        // The quit submitted it to the leaderboard too.
+        run.Host.PumpUntil(() => Manager.PlayerDefaultLeaderboardScore == 420 && Manager.PlayerDefaultLeaderboardPosition == 0, "the standing holds it");
     }
 
     [Fact]

@@ -98,6 +98,26 @@ public sealed class StandingRoadTests
         Assert.Empty(run.Leaderboard.Entries.Items.Object.Children);
     }
 
+    [Fact]
+    public void A_list_left_before_its_page_arrives_makes_no_rows()
+    {
+        var release = new TaskCompletionSource();
+        using var run = new RoadRun(isEditor: true);
+        run.UntilMainMenu();
+        PersistenceEvents.OnDefaultLeaderBoardUpdateCloud!(90);
+        run.Host.PumpUntil(() => PlayerDataManager.Instance!.PlayerDefaultLeaderboardScore == 90, "the score was submitted");
+        run.Kit.Faults.HoldUntil(ServiceOperation.GetPage, release.Task);
+        run.Host.Click(run.Menu.Leaderboard.Object);
+        run.UntilOnly(LeaderboardScene.Name);
+        var content = run.Leaderboard.Entries.Items.Object;
+        run.Host.Click(run.Leaderboard.Back.Object);
+        run.UntilMainMenu();
+        release.SetResult();
+        run.Host.StepSeconds(0.5f);
+        Assert.Empty(content.Children);
+        Assert.DoesNotContain(run.Host.Log.Entries, entry => entry.Level >= Tessera.Engine.Diagnostics.LogLevel.Error);
+    }
+
     private static void PlayAndGoBack(RoadRun run, int score)
     {
         run.UntilMainMenu();

@@ -9,7 +9,7 @@ internal static class StandingBox
 {
     public static DefaultLeaderboardMainMenuDisplayer Build(UiNode page, GameTheme theme)
     {
-        var box = page.Row("Standing", 760, 170, spacing: theme.Spacing, padding: theme.SmallSpacing).Face(theme.Raised, theme.CardRadius);
+        var box = page.Row("Standing", 760, 170, spacing: theme.Spacing, padding: theme.Spacing + 6).Face(theme.Raised, theme.CardRadius);
         // The medal keeps its slot while hidden, so place and score stay where they are.
         var medal = box.Box("MedalSlot", LeaderboardScene.MedalWidth, LeaderboardScene.MedalHeight).Image("Medal", theme.GoldMedal);
         medal.PreserveAspect = true;
