@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tessera.Engine.Diagnostics;
 using Tessera.Game.OrviaServices.PlayerAuthentication;
 using Tessera.Services;
 using Tessera.Services.CloudSave;
@@ -172,6 +171,6 @@ public static class CloudSave
         return writeLock;
     }
 
-    /// <summary>The log of the running sign-in manager, for the clients that report through it.</summary>
-    internal static Log? RunLog => AuthenticationManager.Instance?.Host.Log;
+    /// <summary>While the quit's best-score write hands on to the leaderboard submission: what is left of the quit's bound.</summary>
+    internal static TimeSpan? QuitTimeLeft { get; set; }
 }

@@ -82,9 +82,19 @@ public sealed class OrviaServiceCloudSaveDefaultBestScore : Component
     {
         try
         {
+            var started = System.Diagnostics.Stopwatch.StartNew();
             if (MayWrite(newScore) && CloudSave.ForceSaveBeforeQuit(DefaultBestScoreKey, newScore, OrviaServiceEconomyCoins.QuitBound))
             {
-                PersistenceEvents.OnDefaultLeaderBoardUpdateCloud?.Invoke(newScore);
+                // The submission that follows shares the one bound.
+                CloudSave.QuitTimeLeft = OrviaServiceEconomyCoins.QuitBound - started.Elapsed;
+                try
+                {
+                    PersistenceEvents.OnDefaultLeaderBoardUpdateCloud?.Invoke(newScore);
+                }
+                finally
+                {
+                    CloudSave.QuitTimeLeft = null;
+                }
             }
         }
         catch (Exception failure)

@@ -79,7 +79,7 @@ public sealed class OrviaServiceLeaderboardDefault : Component
         }
 
         var submit = Task.Run(() => kit.Leaderboards.SubmitScoreAsync(DefaultLeaderboardKey, score));
-        if (CoinBalanceGate.Block(submit, OrviaServiceEconomyCoins.QuitBound) && submit.IsCompletedSuccessfully)
+        if (CoinBalanceGate.Block(submit, Utility.CloudSave.QuitTimeLeft ?? OrviaServiceEconomyCoins.QuitBound) && submit.IsCompletedSuccessfully)
         {
             Log.Info(JsonSerializer.Serialize(submit.GetAwaiter().GetResult()));
         }
