@@ -113,7 +113,15 @@ public sealed class StandingRoadTests
         run.Host.Click(run.Leaderboard.Back.Object);
         run.UntilMainMenu();
         release.SetResult();
-        run.Host.StepSeconds(0.5f);
+        var spawner = run.Leaderboard.Spawner;
+        run.Host.PumpUntil(() => spawner.Object.IsDestroyed, "the list's scene is gone");
+        // Real time for the page to come back from the thread pool.
+        for (var i = 0; i < 30; i++)
+        {
+            run.Host.Step();
+            Thread.Sleep(10);
+        }
+
         Assert.Empty(content.Children);
         Assert.DoesNotContain(run.Host.Log.Entries, entry => entry.Level >= Tessera.Engine.Diagnostics.LogLevel.Error);
     }
