@@ -91,4 +91,43 @@ public static class TextLayout
         var last = paragraph[lineStart..].TrimEnd(' ');
         into.Add(new TextLine(offset + lineStart, last.Length, Measure(last, metrics, size)));
     }
+
+    public const char EllipsisMark = '\u2026';
+
+    /// <summary>
+    /// How many UTF-16 units of <paramref name="line"/> to draw so that they and a trailing ellipsis fit
+    /// <paramref name="maxWidth"/>; the whole length when the line fits as it is. Never splits a surrogate pair.
+    /// </summary>
+    public static int FitWithEllipsis(ReadOnlySpan<char> line, IGlyphMetrics metrics, float size, float maxWidth)
+    {
+        ArgumentNullException.ThrowIfNull(metrics);
+        if (Measure(line, metrics, size) <= maxWidth)
+        {
+            return line.Length;
+        }
+
+        var room = maxWidth - metrics.Advance(EllipsisMark, size);
+        var width = 0f;
+        var index = 0;
+        while (index < line.Length)
+        {
+            Rune.DecodeFromUtf16(line[index..], out var rune, out var used);
+            var advance = metrics.Advance(rune.Value, size);
+            if (width + advance > room)
+            {
+                break;
+            }
+
+            width += advance;
+            index += used;
+        }
+
+        // No space just before the mark.
+        while (index > 0 && line[index - 1] == ' ')
+        {
+            index--;
+        }
+
+        return index;
+    }
 }

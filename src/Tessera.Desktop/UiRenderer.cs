@@ -172,8 +172,20 @@ internal sealed class UiRenderer(FontSet fonts, TextureCache textures)
         for (var i = 0; i < _lines.Count; i++)
         {
             var line = _lines[i];
+            var run = text.Slice(line.Start, line.Length);
+            if (label.Ellipsis && !label.Wrap && line.Width > rect.Width)
+            {
+                // Cut to the rectangle, the ellipsis drawn after what fits; the line then starts at its left edge.
+                var kept = run[..TextLayout.FitWithEllipsis(run, face, size, rect.Width)];
+                var at = new Vector2(MathF.Round(rect.X), MathF.Round(top + (i * lineHeight)));
+                DrawRun(face, kept, at, size, tint);
+                at.X += TextLayout.Measure(kept, face, size);
+                face.Draw(TextLayout.EllipsisMark, at, size, tint);
+                continue;
+            }
+
             var x = LineStart(label.Align, rect, line.Width);
-            DrawRun(face, text.Slice(line.Start, line.Length), new Vector2(MathF.Round(x), MathF.Round(top + (i * lineHeight))), size, tint);
+            DrawRun(face, run, new Vector2(MathF.Round(x), MathF.Round(top + (i * lineHeight))), size, tint);
         }
     }
 

@@ -33,4 +33,18 @@ public class TextLayoutTests
     {
         Assert.Equal(3 * 2f, TextLayout.Measure("a😀b", new Monospace(), 2));
     }
+
+    [Theory]
+    [InlineData("short", 10, "short")]
+    [InlineData("exactly10!", 10, "exactly10!")]
+    [InlineData("much too long", 10, "much too")] // room for nine and the mark; no space before it
+    [InlineData("abcdef", 1, "")]
+    [InlineData("a😀b😀c", 3, "a😀")] // a surrogate pair is kept whole or dropped whole
+    public void A_line_too_wide_keeps_what_fits_beside_the_ellipsis(string text, float maxWidth, string kept)
+    {
+        var length = TextLayout.FitWithEllipsis(text, new Monospace(), 1, maxWidth);
+
+        Assert.Equal(kept, text[..length]);
+        Assert.True(length == text.Length || TextLayout.Measure(text.AsSpan(0, length), new Monospace(), 1) + 1 <= maxWidth);
+    }
 }

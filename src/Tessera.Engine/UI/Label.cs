@@ -9,6 +9,7 @@ public sealed class Label : Drawable
     [Authored] private float _fontSize = 48;
     [Authored] private TextAlign _align = TextAlign.Center;
     [Authored] private bool _wrap;
+    [Authored] private bool _ellipsis;
 
     public Label() => TakesPointer = false;
 
@@ -21,4 +22,7 @@ public sealed class Label : Drawable
 
     /// <summary>Breaks lines at spaces to stay inside the rectangle's width.</summary>
     public bool Wrap { get => _wrap; set => _wrap = value; }
+
+    /// <summary>Without wrapping: a line wider than the rectangle is cut to fit and ends with an ellipsis.</summary>
+    public bool Ellipsis { get => _ellipsis; set => _ellipsis = value; }
 }

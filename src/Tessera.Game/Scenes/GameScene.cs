@@ -62,6 +62,8 @@ public static class GameScene
 
         GameHud.AddManagers(scene, context);
         scene.CreateObject("OrviaServiceEconomyCoins").Add<OrviaServiceEconomyCoins>().Context = context;
+        // The cloud best score and the leaderboard standing load here and are saved with the player data.
+        LeaderboardScene.AddClients(scene);
         var skinHolder = scene.CreateObject("SkinHolder");
         skinHolder.Add<ShapeSkinContainer>().AllSkins = context.Content.Skins;
         var ads = BuildAds(scene, context);

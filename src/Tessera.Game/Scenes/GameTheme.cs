@@ -2,6 +2,7 @@ using Tessera.Engine.UI;
 using Tessera.Engine.UI.Authoring;
 using Tessera.Game.Content;
 using Tessera.Game.Scenes.Hud;
+using Tessera.Game.Scenes.Leaderboard;
 
 namespace Tessera.Game.Scenes;
 
@@ -15,6 +16,10 @@ public sealed class GameTheme : Theme
     {
         EmptyCell = BlockPainter.PaintEmptyCell("EmptyCell", EmptyCellColor, CellRadius);
         Coin = CoinPainter.PaintCoin();
+        GoldMedal = MedalPainter.Paint("GoldMedal", MedalPainter.Gold);
+        SilverMedal = MedalPainter.Paint("SilverMedal", MedalPainter.Silver);
+        BronzeMedal = MedalPainter.Paint("BronzeMedal", MedalPainter.Bronze);
+        StoneMedal = MedalPainter.Paint("StoneMedal", MedalPainter.Stone);
     }
 
     public Color BoardRim { get; init; } = Color.FromHex("#2A3563");
@@ -92,4 +97,23 @@ public sealed class GameTheme : Theme
 
     /// <summary>The coin of the counter and of every flying coin.</summary>
     public Sprite Coin { get; }
+
+    /// <summary>The leaderboard's medals: the first three places, then stone down to place 25.</summary>
+    public Sprite GoldMedal { get; }
+
+    public Sprite SilverMedal { get; }
+
+    public Sprite BronzeMedal { get; }
+
+    public Sprite StoneMedal { get; }
+
+    /// <summary>A place number, drawn on a stone medal or alone.</summary>
+    public TextStyle Place { get; init; } = new(44, Color.White, Ellipsis: true);
+
+    public TextStyle LeaderboardName { get; init; } = new(46, Color.White, TextAlign.Left, Ellipsis: true);
+
+    public TextStyle LeaderboardScore { get; init; } = new(46, Color.FromHex("#FFD24A"), TextAlign.Right, Ellipsis: true);
+
+    /// <summary>The player's own row, set apart from the list.</summary>
+    public Color OwnRow { get; init; } = Color.FromHex("#2A3766");
 }

@@ -30,6 +30,8 @@ public static class LoadingScreenScene
         GameHud.AddManagers(scene, context);
         var coins = scene.CreateObject("OrviaServiceEconomyCoins").Add<OrviaServiceEconomyCoins>();
         coins.Context = context;
+        // The cloud best score and the leaderboard standing load here and are saved with the player data.
+        LeaderboardScene.AddClients(scene);
 
         var canvasObject = scene.CreateObject("Canvas");
         canvasObject.Tag = GameScene.CanvasTag;

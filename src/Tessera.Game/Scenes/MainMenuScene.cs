@@ -6,7 +6,9 @@ using Tessera.Game.Currency;
 using Tessera.Game.Economics;
 using Tessera.Game.Loading;
 using Tessera.Game.OrviaServices.PlayerAuthentication;
+using Tessera.Game.OrviaServices.LeaderBoard.Display;
 using Tessera.Game.Scenes.Hud;
+using Tessera.Game.Scenes.Leaderboard;
 
 namespace Tessera.Game.Scenes;
 
@@ -23,6 +25,7 @@ public static class MainMenuScene
         GameHud.AddManagers(scene, context);
         var coins = scene.CreateObject("OrviaServiceEconomyCoins").Add<OrviaServiceEconomyCoins>();
         coins.Context = context;
+        LeaderboardScene.AddClients(scene);
 
         var canvasObject = scene.CreateObject("Canvas");
         canvasObject.Tag = GameScene.CanvasTag;
@@ -44,6 +47,10 @@ public static class MainMenuScene
         page.Label("Tagline", "Fit the blocks. Clear the lines.", theme.Caption, height: 60);
         page.Spacer();
         var play = page.Button("Play", "PLAY", () => menu.LoadScene(GameScene.Name), 560, 170, theme.Button with { Text = theme.Heading });
+        // The player's leaderboard standing, and the way to the whole leaderboard.
+        page.Spacer();
+        var standing = StandingBox.Build(page, theme);
+        var leaderboard = page.Button("Leaderboard", "LEADERBOARD", () => menu.LoadScene(LeaderboardScene.Name), 560, 120, theme.Button with { Text = theme.Caption.With(Color.White) });
         page.Spacer(3);
         var developer = canvasObject.Host?.App.IsEditor == true
             ? BuildDeveloperStrip(page, coins, theme)
@@ -51,7 +58,13 @@ public static class MainMenuScene
         // Player name, rename and settings, with their popups, over the page.
         var account = AccountPopups.Build(canvas, context);
         canvas.Arrange();
-        return new MainMenuParts(canvasObject, menu, play, amount, coins) { DeveloperCommands = developer, Account = account };
+        return new MainMenuParts(canvasObject, menu, play, amount, coins)
+        {
+            DeveloperCommands = developer,
+            Account = account,
+            Standing = standing,
+            Leaderboard = leaderboard,
+        };
     }
 
     private static SceneObject BuildDeveloperStrip(UiNode page, OrviaServiceEconomyCoins coins, GameTheme theme)
@@ -73,4 +86,10 @@ public sealed record MainMenuParts(SceneObject Canvas, MenuButtons Menu, Button 
 
     /// <summary>The player name, the rename and settings buttons and their popups.</summary>
     public AccountParts Account { get; init; } = null!;
+
+    /// <summary>The box with the player's leaderboard standing.</summary>
+    public DefaultLeaderboardMainMenuDisplayer Standing { get; init; } = null!;
+
+    /// <summary>The button that opens the leaderboard.</summary>
+    public Button Leaderboard { get; init; } = null!;
 }

@@ -32,7 +32,8 @@ internal sealed class RoadRun : IDisposable
             .Add(LoadingScreenScene.Name, scene => Loading = LoadingScreenScene.Build(scene, Context))
             .Add(MainMenuScene.Name, scene => Menu = MainMenuScene.Build(scene, Context))
             .Add(GameScene.Name, scene => Game = GameScene.Build(scene, Context))
-            .Add(TransitionScene.Name, scene => Transition = TransitionScene.Build(scene, Context));
+            .Add(TransitionScene.Name, scene => Transition = TransitionScene.Build(scene, Context))
+            .Add(LeaderboardScene.Name, scene => Leaderboard = LeaderboardScene.Build(scene, Context));
         Host = new HeadlessHost(scenes, isEditor: isEditor);
         prepareDataFolder?.Invoke(Host.DataFolder);
         Host.Load(LoadingScreenScene.Name);
@@ -49,6 +50,8 @@ internal sealed class RoadRun : IDisposable
     public GameScreen Game { get; private set; } = null!;
 
     public TransitionParts Transition { get; private set; } = null!;
+
+    public LeaderboardParts Leaderboard { get; private set; } = null!;
 
     /// <summary>The loading events and profile updates raised, in order.</summary>
     public List<string> Raised => _loading.Raised;

@@ -67,6 +67,14 @@ public sealed class PlayerDataManager : Component
 
     public bool IsPurchasesLoaded { get; private set; }
 
+    /// <summary>A read of the cloud best score has succeeded in this run (found or missing key): until then the
+    /// best score here may be lower than the stored one and must not overwrite it.</summary>
+    public bool IsBestScoreLoaded { get; private set; }
+
+    /// <summary>The leaderboard client has reported the player's own standing in this run; until then the
+    /// standing above is no more than its starting value.</summary>
+    public bool HasLeaderboardStanding { get; private set; }
+
     /// <summary>The context the scene that made this manager was built from; it holds the services kit.</summary>
     public GameContext? Context;
 
@@ -120,13 +128,16 @@ public sealed class PlayerDataManager : Component
         {
             SaveCoinAmountLocally();
             SaveCoinAmountToCloud();
+            SaveBestScoreToCloud();
         }
     }
 
+    // The best score lives only in the cloud: a new one is pushed too, or a quit in the middle of a game loses it.
     protected override void OnApplicationQuit()
     {
         SaveCoinAmountLocally();
         SaveCoinAmountToCloud();
+        SaveBestScoreToCloud();
     }
 
     /// <summary>
@@ -266,6 +277,7 @@ public sealed class PlayerDataManager : Component
     private void SetPlayerBestScoreFromLoad(long score)
     {
         BestScore = score;
+        IsBestScoreLoaded = true;
         PersistenceEvents.OnPlayerBestScoreUpdateDisplay?.Invoke();
     }
 
@@ -273,6 +285,7 @@ public sealed class PlayerDataManager : Component
     {
         PlayerDefaultLeaderboardScore = score;
         PlayerDefaultLeaderboardPosition = position;
+        HasLeaderboardStanding = true;
         PersistenceEvents.OnDefaultLeaderBoardPositionAndScoreUpdateDisplay?.Invoke();
     }
 

@@ -1,0 +1,101 @@
+using Tessera.Engine.Core;
+using Tessera.Engine.Hosting;
+using Tessera.Engine.Scenes;
+using Tessera.Engine.UI;
+using Tessera.Engine.UI.Authoring;
+using Tessera.Game.Economics;
+using Tessera.Game.OrviaServices.CloudSaving;
+using Tessera.Game.OrviaServices.LeaderBoard;
+using Tessera.Game.OrviaServices.LeaderBoard.Display;
+using Tessera.Game.Scenes.Hud;
+
+namespace Tessera.Game.Scenes;
+
+/// <summary>
+/// The leaderboard: a bar with the button back to the menu and the title, the best 50 entries in a scroll list
+/// (one row each: place or medal, name, score), and the player's own row under it. It holds the hosted-service
+/// clients, since going back saves the player data.
+/// </summary>
+public static class LeaderboardScene
+{
+    public const string Name = "Leaderboard";
+    public const float RowHeight = 120;
+    public const float MedalWidth = 96;
+    public const float MedalHeight = 120;
+    public const float PlaceWidth = 130;
+    public const float ScoreWidth = 280;
+
+    public static LeaderboardParts Build(Scene scene, GameContext context)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(context);
+        var theme = context.Theme;
+        GameHud.AddManagers(scene, context);
+        scene.CreateObject("OrviaServiceEconomyCoins").Add<OrviaServiceEconomyCoins>().Context = context;
+        AddClients(scene);
+
+        var canvasObject = scene.CreateObject("Canvas");
+        canvasObject.Tag = GameScene.CanvasTag;
+        Canvas.Setup(canvasObject);
+        var menu = canvasObject.Add<MenuButtons>();
+        var canvas = new UiNode(canvasObject, theme);
+        canvas.Panel("Background", theme.Background);
+        var page = canvas.Column("Page", padding: theme.LargeSpacing);
+
+        var top = page.Row("TopBar", height: 120);
+        var back = top.Button("Back", "BACK", () => menu.LoadScene(MainMenuScene.Name), 220, 100, theme.Button with { Text = theme.Caption.With(Color.White) });
+        top.Label("Title", "LEADERBOARD", theme.Heading);
+        top.Spacer(0).Transform.SizeOffset = new(220, 0);
+
+        var list = page.ScrollList("Entries", spacing: theme.SmallSpacing);
+        var face = list.Area.Object.Get<Image>();
+        (face.Color, face.CornerRadius) = (theme.Surface, theme.SmallRadius);
+        list.Items.Object.Get<VerticalLayout>().Padding = theme.SmallSpacing;
+        var spawner = list.Area.Object.Add<DefaultLeaderboardEntriesSpawner>();
+        spawner.leaderboardEntryPrefab = BuildRowTemplate(theme);
+        spawner.TargetSpawnLocation = list.Items.Object;
+
+        var own = page.Row("OwnRow", height: 140, spacing: theme.Spacing, padding: theme.SmallSpacing).Face(theme.OwnRow, theme.CardRadius);
+        var ownRank = own.Label("Rank", "", theme.Place, PlaceWidth);
+        var ownName = own.Label("Name", "", theme.LeaderboardName);
+        var ownScore = own.Label("Score", "", theme.LeaderboardScore, ScoreWidth);
+        var me = own.Object.Add<MeDefaultLeaderboardDisplayerOnLeaderboardScene>();
+        (me.RankText, me.PlayerName, me.ScoreText) = (ownRank, ownName, ownScore);
+        canvas.Arrange();
+        return new LeaderboardParts(canvasObject, menu, back, list, spawner, me);
+    }
+
+    /// <summary>The cloud best-score and leaderboard clients, for every scene that opens first or saves the player data.</summary>
+    public static void AddClients(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        scene.CreateObject("OrviaServiceCloudSaveDefaultBestScore").Add<OrviaServiceCloudSaveDefaultBestScore>();
+        scene.CreateObject("OrviaServiceLeaderboardDefault").Add<OrviaServiceLeaderboardDefault>();
+    }
+
+    /// <summary>One row of the list: the place, with a medal under it for the first 25, the name, and the score.</summary>
+    internal static SceneObject BuildRowTemplate(GameTheme theme)
+    {
+        var row = new UiNode(EngineHost.CreateTemplate("LeaderboardEntry"), theme)
+            .Face(theme.Raised, theme.CardRadius);
+        row.Transform.SizeOffset = new(1000, RowHeight);
+        var line = row.Row("Line", spacing: theme.Spacing, padding: theme.SmallSpacing);
+        var place = line.Box("Place", PlaceWidth, RowHeight - (2 * theme.SmallSpacing));
+        var medal = place.Image("Medal", theme.StoneMedal, MedalWidth * 0.8f, MedalHeight * 0.8f);
+        medal.PreserveAspect = true;
+        var rank = place.Label("Rank", "", theme.Place);
+        // On a medal the number sits on the disc, below the ribbon.
+        rank.Transform.SetInset(0);
+        rank.Transform.AnchoredPosition = new(0, -10);
+        var name = line.Label("Name", "", theme.LeaderboardName);
+        var score = line.Label("Score", "", theme.LeaderboardScore, ScoreWidth);
+        var script = row.Object.Add<NotMeDefaultLeaderboardDisplayerOnLeaderboardSceneScript>();
+        (script.RankText, script.PlayerNameText, script.ScoreText, script.MedalDisplayer) = (rank, name, score, medal.Object);
+        (script.GoldMedal, script.SilverMedal, script.BronzeMedal, script.StoneMedal) = (theme.GoldMedal, theme.SilverMedal, theme.BronzeMedal, theme.StoneMedal);
+        row.Arrange();
+        return row.Object;
+    }
+}
+
+/// <summary>The leaderboard scene's parts.</summary>
+public sealed record LeaderboardParts(SceneObject Canvas, MenuButtons Menu, Button Back, ScrollList Entries, DefaultLeaderboardEntriesSpawner Spawner, MeDefaultLeaderboardDisplayerOnLeaderboardScene Me);
