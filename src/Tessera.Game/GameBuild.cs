@@ -14,7 +14,9 @@ public static class GameBuild
             .Add(LoadingScreenScene.Name, scene => LoadingScreenScene.Build(scene, context))
             .Add(MainMenuScene.Name, scene => MainMenuScene.Build(scene, context))
             .Add(GameScene.Name, scene => GameScene.Build(scene, context))
-            .Add(TransitionScene.Name, scene => TransitionScene.Build(scene, context));
+            .Add(TransitionScene.Name, scene => TransitionScene.Build(scene, context))
+            .Add(ShopScene.Name, scene => ShopScene.Build(scene, context))
+            .Add(CoinShopScene.Name, scene => CoinShopScene.Build(scene, context));
     }
 
     /// <summary>

@@ -30,6 +30,8 @@ public static class LoadingScreenScene
         GameHud.AddManagers(scene, context);
         var coins = scene.CreateObject("OrviaServiceEconomyCoins").Add<OrviaServiceEconomyCoins>();
         coins.Context = context;
+        var purchases = scene.CreateObject("OrviaServicesEconomySkinsPurchases").Add<OrviaServicesEconomySkinsPurchases>();
+        (purchases.Context, purchases.allSkinCatalogue) = (context, context.Content.Skins);
 
         var canvasObject = scene.CreateObject("Canvas");
         canvasObject.Tag = GameScene.CanvasTag;
