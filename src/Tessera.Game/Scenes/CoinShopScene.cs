@@ -53,7 +53,7 @@ public static class CoinShopScene
         var card = page.Column("Offer", 860, 1060, spacing: theme.Spacing, padding: 50).Face(theme.Surface, theme.CardRadius);
         card.Label("Title", "FREE COINS", theme.Heading, height: 90);
         var picture = card.Box("Picture", 420, 420);
-        picture.Panel("Glow", Color.FromHex("#FFD24A22"), theme.PillRadius, 420, 420);
+        picture.Panel("Glow", Color.FromHex("#2E2A1C"), theme.PillRadius, 420, 420);
         picture.Image("Coin", theme.Coin, 300, 300);
         card.Label("Reward", "+" + AdRewards.ShowRewardCoins, theme.Score with { Color = theme.Accent }, height: 150);
         var status = card.Label("Status", CoinShopScreenAds.Loading, theme.Caption, height: 60);
