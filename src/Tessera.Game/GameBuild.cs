@@ -15,7 +15,9 @@ public static class GameBuild
             .Add(MainMenuScene.Name, scene => MainMenuScene.Build(scene, context))
             .Add(GameScene.Name, scene => GameScene.Build(scene, context))
             .Add(TransitionScene.Name, scene => TransitionScene.Build(scene, context))
-            .Add(LeaderboardScene.Name, scene => LeaderboardScene.Build(scene, context));
+            .Add(LeaderboardScene.Name, scene => LeaderboardScene.Build(scene, context))
+            .Add(ShopScene.Name, scene => ShopScene.Build(scene, context))
+            .Add(CoinShopScene.Name, scene => CoinShopScene.Build(scene, context));
     }
 
     /// <summary>

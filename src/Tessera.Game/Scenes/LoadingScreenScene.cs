@@ -32,6 +32,8 @@ public static class LoadingScreenScene
         coins.Context = context;
         // The cloud best score and the leaderboard standing load here and are saved with the player data.
         LeaderboardScene.AddClients(scene);
+        var purchases = scene.CreateObject("OrviaServicesEconomySkinsPurchases").Add<OrviaServicesEconomySkinsPurchases>();
+        (purchases.Context, purchases.allSkinCatalogue) = (context, context.Content.Skins);
 
         var canvasObject = scene.CreateObject("Canvas");
         canvasObject.Tag = GameScene.CanvasTag;

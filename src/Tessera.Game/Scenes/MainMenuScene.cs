@@ -47,6 +47,10 @@ public static class MainMenuScene
         page.Label("Tagline", "Fit the blocks. Clear the lines.", theme.Caption, height: 60);
         page.Spacer();
         var play = page.Button("Play", "PLAY", () => menu.LoadScene(GameScene.Name), 560, 170, theme.Button with { Text = theme.Heading });
+        // The shops: skins to buy and select, and coins for watching an advertisement.
+        var shops = page.Row("Shops", 560, 120, spacing: theme.Spacing);
+        shops.Button("Shop", "SKINS", () => menu.LoadScene(ShopScene.Name), height: 120, style: theme.Button with { Text = theme.Caption.With(Color.White) });
+        shops.Button("CoinShop", "COINS", () => menu.LoadScene(CoinShopScene.Name), height: 120, style: theme.Button with { Text = theme.Caption.With(Color.White) });
         // The player's leaderboard standing, and the way to the whole leaderboard.
         page.Spacer();
         var standing = StandingBox.Build(page, theme);

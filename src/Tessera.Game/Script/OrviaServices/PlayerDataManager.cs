@@ -293,6 +293,8 @@ public sealed class PlayerDataManager : Component
     {
         SkinPurchases = purchaseDefinitions;
         IsPurchasesLoaded = true;
+        // A shop opened before the purchases arrived fills now.
+        PersistenceEvents.OnPlayerPurchasesAvailableInstantiated?.Invoke();
     }
 
     private void SetCurrentSkin(string skinId)

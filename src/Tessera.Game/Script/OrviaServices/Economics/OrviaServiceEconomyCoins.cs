@@ -147,7 +147,9 @@ public sealed class OrviaServiceEconomyCoins : Component
     {
         try
         {
-            var currency = CoinCurrency ?? throw new InvalidOperationException($"No definition of the currency '{CoinCurrencyId}' has been loaded.");
+            // A client of a scene opened after the profile update has not loaded the definition itself.
+            var currency = CoinCurrency ?? Economy.GetCurrency(CoinCurrencyId)
+                ?? throw new InvalidOperationException($"No definition of the currency '{CoinCurrencyId}' has been loaded.");
             var balance = await Gate.Call(currency.ReadBalanceAsync);
             if (!Gate.IsClosed)
             {
