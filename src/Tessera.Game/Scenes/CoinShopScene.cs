@@ -9,7 +9,6 @@ using Tessera.Feedback;
 using Tessera.Feedback.Feedbacks;
 using Tessera.Game.Ads;
 using Tessera.Game.Currency;
-using Tessera.Game.Economics;
 using Tessera.Game.Scenes.Hud;
 using Tessera.Game.Shop;
 
@@ -28,8 +27,7 @@ public static class CoinShopScene
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(context);
         var theme = context.Theme;
-        GameHud.AddManagers(scene, context);
-        scene.CreateObject("OrviaServiceEconomyCoins").Add<OrviaServiceEconomyCoins>().Context = context;
+        SceneScreen.AddManagers(scene, context);
         var holder = scene.CreateObject("Ads");
         var adapter = holder.Add<ThisAdsManager>();
         (adapter.gameBannerAdID, adapter.gameRewardedAdID, adapter.shopRewardedAdID) =
@@ -40,13 +38,7 @@ public static class CoinShopScene
         var screenAds = holder.Add<CoinShopScreenAds>();
         screenAds.adapter = adapter;
 
-        var canvasObject = scene.CreateObject("Canvas");
-        canvasObject.Tag = GameScene.CanvasTag;
-        Canvas.Setup(canvasObject);
-        var menu = canvasObject.Add<MenuButtons>();
-        var canvas = new UiNode(canvasObject, theme);
-        canvas.Panel("Background", theme.Background);
-        var page = canvas.Column("Page", padding: theme.LargeSpacing);
+        var (canvasObject, menu, canvas, page) = SceneScreen.CreateCanvas(scene, theme);
         var (back, amount, icon) = ShopScene.BuildTopBar(page, theme, "COINS", () => menu.LoadScene(MainMenuScene.Name));
         page.Spacer();
 

@@ -60,23 +60,16 @@ public static class GameScene
         ArgumentNullException.ThrowIfNull(context);
         var theme = context.Theme;
 
-        GameHud.AddManagers(scene, context);
-        scene.CreateObject("OrviaServiceEconomyCoins").Add<OrviaServiceEconomyCoins>().Context = context;
+        SceneScreen.AddManagers(scene, context);
         // The cloud best score and the leaderboard standing load here and are saved with the player data.
         LeaderboardScene.AddClients(scene);
         var skinHolder = scene.CreateObject("SkinHolder");
         skinHolder.Add<ShapeSkinContainer>().AllSkins = context.Content.Skins;
         var ads = BuildAds(scene, context);
 
-        var canvasObject = scene.CreateObject("Canvas");
-        canvasObject.Tag = CanvasTag;
-        Canvas.Setup(canvasObject);
-        var menu = canvasObject.Add<MenuButtons>();
+        var (canvasObject, menu, canvas, page) = SceneScreen.CreateCanvas(scene, theme);
         var giveUp = canvasObject.Add<GameOverPopupGameEvent>();
-        var canvas = new UiNode(canvasObject, theme);
-        canvas.Panel("Background", theme.Background);
 
-        var page = canvas.Column("Page", padding: theme.LargeSpacing);
         var top = GameHud.BuildTopBar(page, theme, BoardSide, () => menu.LoadScene(MainMenuScene.Name));
         var score = page.Label("Score", "0", theme.Score, height: 150);
         var board = BuildBoard(page, theme);

@@ -3,11 +3,9 @@ using Tessera.Engine.Hosting;
 using Tessera.Engine.Scenes;
 using Tessera.Engine.UI;
 using Tessera.Engine.UI.Authoring;
-using Tessera.Game.Economics;
 using Tessera.Game.OrviaServices.CloudSaving;
 using Tessera.Game.OrviaServices.LeaderBoard;
 using Tessera.Game.OrviaServices.LeaderBoard.Display;
-using Tessera.Game.Scenes.Hud;
 
 namespace Tessera.Game.Scenes;
 
@@ -30,17 +28,10 @@ public static class LeaderboardScene
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(context);
         var theme = context.Theme;
-        GameHud.AddManagers(scene, context);
-        scene.CreateObject("OrviaServiceEconomyCoins").Add<OrviaServiceEconomyCoins>().Context = context;
+        SceneScreen.AddManagers(scene, context);
         AddClients(scene);
 
-        var canvasObject = scene.CreateObject("Canvas");
-        canvasObject.Tag = GameScene.CanvasTag;
-        Canvas.Setup(canvasObject);
-        var menu = canvasObject.Add<MenuButtons>();
-        var canvas = new UiNode(canvasObject, theme);
-        canvas.Panel("Background", theme.Background);
-        var page = canvas.Column("Page", padding: theme.LargeSpacing);
+        var (canvasObject, menu, canvas, page) = SceneScreen.CreateCanvas(scene, theme);
 
         var top = page.Row("TopBar", height: 120);
         var back = top.Button("Back", "BACK", () => menu.LoadScene(MainMenuScene.Name), 220, 100, theme.Button with { Text = theme.Caption.With(Color.White) });

@@ -7,7 +7,6 @@ using Tessera.Game.Economics;
 using Tessera.Game.Loading;
 using Tessera.Game.OrviaServices.PlayerAuthentication;
 using Tessera.Game.OrviaServices.LeaderBoard.Display;
-using Tessera.Game.Scenes.Hud;
 using Tessera.Game.Scenes.Leaderboard;
 
 namespace Tessera.Game.Scenes;
@@ -22,19 +21,10 @@ public static class MainMenuScene
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(context);
         var theme = context.Theme;
-        GameHud.AddManagers(scene, context);
-        var coins = scene.CreateObject("OrviaServiceEconomyCoins").Add<OrviaServiceEconomyCoins>();
-        coins.Context = context;
+        var coins = SceneScreen.AddManagers(scene, context);
         LeaderboardScene.AddClients(scene);
 
-        var canvasObject = scene.CreateObject("Canvas");
-        canvasObject.Tag = GameScene.CanvasTag;
-        Canvas.Setup(canvasObject);
-        var menu = canvasObject.Add<MenuButtons>();
-        var canvas = new UiNode(canvasObject, theme);
-        canvas.Panel("Background", theme.Background);
-
-        var page = canvas.Column("Page", padding: theme.LargeSpacing);
+        var (canvasObject, menu, canvas, page) = SceneScreen.CreateCanvas(scene, theme);
         var top = page.Row("TopBar", 1000, 120);
         top.Spacer();
         var counter = top.Row("CoinCounter", 380, 100, spacing: theme.SmallSpacing, padding: 12).Face(theme.Raised, theme.PillRadius);

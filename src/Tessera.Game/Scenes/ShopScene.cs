@@ -8,7 +8,6 @@ using Tessera.Feedback.Popups;
 using Tessera.Game.Configs;
 using Tessera.Game.Currency;
 using Tessera.Game.Economics;
-using Tessera.Game.Scenes.Hud;
 using Tessera.Game.Shop;
 
 namespace Tessera.Game.Scenes;
@@ -32,18 +31,11 @@ public static class ShopScene
         ArgumentNullException.ThrowIfNull(context);
         var theme = context.Theme;
         var catalogue = context.Content.Skins;
-        GameHud.AddManagers(scene, context);
-        scene.CreateObject("OrviaServiceEconomyCoins").Add<OrviaServiceEconomyCoins>().Context = context;
+        SceneScreen.AddManagers(scene, context);
         var purchases = scene.CreateObject("OrviaServicesEconomySkinsPurchases").Add<OrviaServicesEconomySkinsPurchases>();
         (purchases.Context, purchases.allSkinCatalogue) = (context, catalogue);
 
-        var canvasObject = scene.CreateObject("Canvas");
-        canvasObject.Tag = GameScene.CanvasTag;
-        Canvas.Setup(canvasObject);
-        var menu = canvasObject.Add<MenuButtons>();
-        var canvas = new UiNode(canvasObject, theme);
-        canvas.Panel("Background", theme.Background);
-        var page = canvas.Column("Page", padding: theme.LargeSpacing);
+        var (canvasObject, menu, canvas, page) = SceneScreen.CreateCanvas(scene, theme);
 
         var (back, amount, _) = BuildTopBar(page, theme, "SKINS", () => menu.LoadScene(MainMenuScene.Name));
         var views = page.Row("Views", 1000, 110, spacing: theme.SmallSpacing);
