@@ -56,7 +56,7 @@ public static class CoinShopScene
 
         var flight = canvasObject.Add<RewardCoinFlight>();
         flight.Parent = canvasObject;
-        var developer = canvasObject.Host?.App.IsEditor == true ? BuildDeveloperStrip(page, notice, theme) : null;
+        var developer = canvasObject.Host?.App.IsEditor == true ? SceneScreen.DeveloperStrip(page, notice.Commands, theme) : null;
         canvas.Arrange();
         flight.CoinPrefab = BuildCoinTemplate(theme, icon.Object, canvas.Transform.WorldToLocal(picture.Transform.Position));
         return new CoinShopParts(canvasObject, menu, back, amount, watch, status, adapter, notice, screenAds) { DeveloperCommands = developer };
@@ -85,17 +85,6 @@ public static class CoinShopScene
         stagger.maxExtraDelay = 0.4f;
         coin.Object.Add<PlayFeedbackOnStart>().feedback = player;
         return coin.Object;
-    }
-
-    private static SceneObject BuildDeveloperStrip(UiNode page, CoinShopAdsManager notice, GameTheme theme)
-    {
-        var strip = page.Row("DeveloperCommands", 1000, 70, spacing: 6);
-        foreach (var (label, run) in notice.Commands)
-        {
-            strip.Button(label.Replace(" ", "", StringComparison.Ordinal), label, run, 300, 64, theme.Button with { Text = theme.Small });
-        }
-
-        return strip.Object;
     }
 }
 

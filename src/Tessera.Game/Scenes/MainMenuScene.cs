@@ -2,7 +2,6 @@ using Tessera.Engine.Core;
 using Tessera.Engine.Scenes;
 using Tessera.Engine.UI;
 using Tessera.Engine.UI.Authoring;
-using Tessera.Game.Currency;
 using Tessera.Game.Economics;
 using Tessera.Game.Loading;
 using Tessera.Game.OrviaServices.PlayerAuthentication;
@@ -27,10 +26,7 @@ public static class MainMenuScene
         var (canvasObject, menu, canvas, page) = SceneScreen.CreateCanvas(scene, theme);
         var top = page.Row("TopBar", 1000, 120);
         top.Spacer();
-        var counter = top.Row("CoinCounter", 380, 100, spacing: theme.SmallSpacing, padding: 12).Face(theme.Raised, theme.PillRadius);
-        counter.Image("CoinIcon", theme.Coin, 76, 76);
-        var amount = counter.Label("Amount", "0", theme.CoinAmount);
-        counter.Object.Add<CoinDisplayer>().coinText = amount;
+        var (_, amount) = SceneScreen.BalanceCounter(top, theme);
 
         page.Spacer(2);
         page.Label("Title", "TESSERA", theme.Title, height: 180);

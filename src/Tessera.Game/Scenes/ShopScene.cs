@@ -6,7 +6,6 @@ using Tessera.Engine.UI;
 using Tessera.Engine.UI.Authoring;
 using Tessera.Feedback.Popups;
 using Tessera.Game.Configs;
-using Tessera.Game.Currency;
 using Tessera.Game.Economics;
 using Tessera.Game.Shop;
 
@@ -69,7 +68,7 @@ public static class ShopScene
         var inventory = inventoryView.Object.Add<InventorySkinSelectorController>();
         (inventory.InventoryPrefab, inventory.ContentTarget, inventory.allSkinCatalogue) = (BuildInventoryRowTemplate(theme), list.Object, catalogue);
 
-        var developer = canvasObject.Host?.App.IsEditor == true ? BuildDeveloperStrip(page, purchases, theme) : null;
+        var developer = canvasObject.Host?.App.IsEditor == true ? SceneScreen.DeveloperStrip(page, purchases.Commands, theme) : null;
 
         var popups = PopupStack.Create(canvas);
         var popup = BuildBuyPopup(popups, theme, catalogue, context);
@@ -102,10 +101,7 @@ public static class ShopScene
         var backButton = top.Button("Back", "BACK", back, 200, 100, theme.Button with { Text = theme.Caption.With(Color.White) });
         top.Label("Title", title, theme.Heading, 380, 120);
         top.Spacer();
-        var counter = top.Row("CoinCounter", 380, 100, spacing: theme.SmallSpacing, padding: 12).Face(theme.Raised, theme.PillRadius);
-        var icon = counter.Image("CoinIcon", theme.Coin, 76, 76);
-        var amount = counter.Label("Amount", "0", theme.CoinAmount);
-        counter.Object.Add<CoinDisplayer>().coinText = amount;
+        var (icon, amount) = SceneScreen.BalanceCounter(top, theme);
         return (backButton, amount, icon);
     }
 
@@ -191,16 +187,6 @@ public static class ShopScene
         return controller;
     }
 
-    private static SceneObject BuildDeveloperStrip(UiNode page, OrviaServicesEconomySkinsPurchases purchases, GameTheme theme)
-    {
-        var strip = page.Row("DeveloperCommands", 1000, 70, spacing: 6);
-        foreach (var (label, run) in purchases.Commands)
-        {
-            strip.Button(label.Replace(" ", "", StringComparison.Ordinal), label, run, 300, 64, theme.Button with { Text = theme.Small });
-        }
-
-        return strip.Object;
-    }
 }
 
 /// <summary>The shop screen's parts, for the components and tests that bind to them.</summary>

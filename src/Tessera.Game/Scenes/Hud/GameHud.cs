@@ -52,10 +52,7 @@ public static class GameHud
         bar.Spacer();
         var menu = toMenu is null ? null : bar.Button("Menu", "MENU", toMenu, 150, 90, theme.Button with { Text = theme.Caption.With(Color.White) });
         bar.Spacer();
-        // Wide enough for a seven-digit count beside the icon.
-        var counter = bar.Row("CoinCounter", 380, 100, spacing: theme.SmallSpacing, padding: 12).Face(theme.Raised, theme.PillRadius);
-        var icon = counter.Image("CoinIcon", theme.Coin, 76, 76);
-        var amount = counter.Label("Amount", "0", theme.CoinAmount);
+        var (icon, amount) = SceneScreen.CoinCounter(bar, theme);
         return new TopBar(bestLabel, amount, icon) { Menu = menu };
     }
 
