@@ -4,6 +4,7 @@ using Tessera.Engine.UI;
 using Tessera.Feedback.Popups;
 using Tessera.Game.DataAssets;
 using Tessera.Game.Economics;
+using Tessera.Game.Economics.DTO;
 using Tessera.Game.OrviaServices;
 using Tessera.Services.Economy;
 
@@ -96,7 +97,7 @@ public sealed class BuySkinPopupController : Component
         {
             var owned = await PlayerDataManager.Instance!.GetPlayerOwnedSkinsAsync();
             var skinId = purchase.Rewards[0].Item.Id;
-            if (owned.Exists(record => string.Equals(record.SkinId, skinId, StringComparison.Ordinal)))
+            if (owned.Includes(skinId))
             {
                 answer.TrySetResult(false);
                 Hide();

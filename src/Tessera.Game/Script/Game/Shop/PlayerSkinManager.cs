@@ -1,6 +1,7 @@
 using Tessera.Engine.Core;
 using Tessera.Game.Configs;
 using Tessera.Game.DataAssets;
+using Tessera.Game.Economics.DTO;
 using Tessera.Game.OrviaServices;
 using Tessera.Game.Utility;
 using Tessera.Services.Economy;
@@ -33,7 +34,7 @@ public sealed class PlayerSkinManager : Component
     {
         var skinId = purchase.Rewards[0].Item.Id;
         var owned = await PlayerDataManager.Instance!.GetPlayerOwnedSkinsAsync();
-        if (owned.Exists(record => string.Equals(record.SkinId, skinId, StringComparison.Ordinal)))
+        if (owned.Includes(skinId))
         {
             ErrorManager.Instance?.DisplayError(AlreadyOwned);
             return;

@@ -4,6 +4,7 @@ using Tessera.Engine.UI;
 using Tessera.Game.Configs;
 using Tessera.Game.DataAssets;
 using Tessera.Game.Economics;
+using Tessera.Game.Economics.DTO;
 using Tessera.Game.OrviaServices;
 using Tessera.Services.Economy;
 
@@ -80,7 +81,7 @@ public sealed class SkinPrefabScript : Component
             return;
         }
 
-        var bought = owned.Exists(record => string.Equals(record.SkinId, skinId, StringComparison.Ordinal));
+        var bought = owned.Includes(skinId);
         BoughtObject?.SetActive(bought);
         SkinButton?.Interactable = !bought;
     }
@@ -95,7 +96,7 @@ public sealed class SkinPrefabScript : Component
         }
 
         var owned = await player.GetPlayerOwnedSkinsAsync();
-        if (owned.Exists(record => string.Equals(record.SkinId, skinId, StringComparison.Ordinal)))
+        if (owned.Includes(skinId))
         {
             return;
         }

@@ -1,5 +1,6 @@
 using Tessera.Engine.Core;
 using Tessera.Game.DataAssets;
+using Tessera.Game.Economics.DTO;
 using Tessera.Game.OrviaServices;
 using Tessera.Game.OrviaServices.PlayerAuthentication;
 using Tessera.Services.Economy;
@@ -69,7 +70,7 @@ public sealed class OrviaServicesEconomySkinsPurchases : Component
         var catalogue = allSkinCatalogue ?? throw new InvalidOperationException("The purchases client has no skin catalogue.");
         foreach (var skin in catalogue.GetAllSkins())
         {
-            if (owned.Exists(record => string.Equals(record.SkinId, skin.skinId, StringComparison.Ordinal)))
+            if (owned.Includes(skin.skinId))
             {
                 continue;
             }
