@@ -31,7 +31,7 @@ public static class AccountPopups
         ArgumentNullException.ThrowIfNull(canvas);
         ArgumentNullException.ThrowIfNull(context);
         var theme = context.Theme;
-        var small = theme.Button with { Text = theme.Caption.With(Color.White) };
+        var small = theme.CaptionButton;
 
         // Under the page's top bar: its padding, the bar's 120 and a gap.
         var row = canvas.Row("Profile", 1000, 100, spacing: theme.SmallSpacing).At(40, canvas.Object.Get<Canvas>().ReferenceSize.Y - theme.LargeSpacing - 120 - theme.Spacing - 100);

@@ -59,6 +59,9 @@ public sealed class GameTheme : Theme
 
     public TextStyle GameOverTitle { get; init; } = new(96, Color.White);
 
+    /// <summary>The plain button with white caption-size text: the screens' smaller buttons (back, menu, shops).</summary>
+    public ButtonStyle CaptionButton => Button with { Text = Caption.With(Color.White) };
+
     public ButtonStyle ContinueButton { get; init; } = new(
         Color.FromHex("#2BB673"), Color.FromHex("#36C883"), Color.FromHex("#23975F"), Color.FromHex("#2BB67366"),
         0.5f, new TextStyle(52, Color.White));

@@ -34,7 +34,7 @@ public static class LeaderboardScene
         var (canvasObject, menu, canvas, page) = SceneScreen.CreateCanvas(scene, theme);
 
         var top = page.Row("TopBar", height: 120);
-        var back = top.Button("Back", "BACK", () => menu.LoadScene(MainMenuScene.Name), 220, 100, theme.Button with { Text = theme.Caption.With(Color.White) });
+        var back = top.Button("Back", "BACK", () => menu.LoadScene(MainMenuScene.Name), 220, 100, theme.CaptionButton);
         top.Label("Title", "LEADERBOARD", theme.Heading);
         top.Spacer(0).Transform.SizeOffset = new(220, 0);
 

@@ -35,12 +35,12 @@ public static class MainMenuScene
         var play = page.Button("Play", "PLAY", () => menu.LoadScene(GameScene.Name), 560, 170, theme.Button with { Text = theme.Heading });
         // The shops: skins to buy and select, and coins for watching an advertisement.
         var shops = page.Row("Shops", 560, 120, spacing: theme.Spacing);
-        shops.Button("Shop", "SKINS", () => menu.LoadScene(ShopScene.Name), height: 120, style: theme.Button with { Text = theme.Caption.With(Color.White) });
-        shops.Button("CoinShop", "COINS", () => menu.LoadScene(CoinShopScene.Name), height: 120, style: theme.Button with { Text = theme.Caption.With(Color.White) });
+        shops.Button("Shop", "SKINS", () => menu.LoadScene(ShopScene.Name), height: 120, style: theme.CaptionButton);
+        shops.Button("CoinShop", "COINS", () => menu.LoadScene(CoinShopScene.Name), height: 120, style: theme.CaptionButton);
         // The player's leaderboard standing, and the way to the whole leaderboard.
         page.Spacer();
         var standing = StandingBox.Build(page, theme);
-        var leaderboard = page.Button("Leaderboard", "LEADERBOARD", () => menu.LoadScene(LeaderboardScene.Name), 560, 120, theme.Button with { Text = theme.Caption.With(Color.White) });
+        var leaderboard = page.Button("Leaderboard", "LEADERBOARD", () => menu.LoadScene(LeaderboardScene.Name), 560, 120, theme.CaptionButton);
         page.Spacer(3);
         var developer = canvasObject.Host?.App.IsEditor == true
             ? BuildDeveloperStrip(page, coins, theme)

@@ -98,7 +98,7 @@ public static class ShopScene
     internal static (Button Back, Label Amount, Image CoinIcon) BuildTopBar(UiNode page, GameTheme theme, string title, Action back)
     {
         var top = page.Row("TopBar", 1000, 120);
-        var backButton = top.Button("Back", "BACK", back, 200, 100, theme.Button with { Text = theme.Caption.With(Color.White) });
+        var backButton = top.Button("Back", "BACK", back, 200, 100, theme.CaptionButton);
         top.Label("Title", title, theme.Heading, 380, 120);
         top.Spacer();
         var (icon, amount) = SceneScreen.BalanceCounter(top, theme);

@@ -50,7 +50,7 @@ public static class GameHud
         best.Label("Caption", "BEST", theme.Caption, height: 50);
         var bestLabel = best.Label("Value", "0", theme.BestScore, height: 70);
         bar.Spacer();
-        var menu = toMenu is null ? null : bar.Button("Menu", "MENU", toMenu, 150, 90, theme.Button with { Text = theme.Caption.With(Color.White) });
+        var menu = toMenu is null ? null : bar.Button("Menu", "MENU", toMenu, 150, 90, theme.CaptionButton);
         bar.Spacer();
         var (icon, amount) = SceneScreen.CoinCounter(bar, theme);
         return new TopBar(bestLabel, amount, icon) { Menu = menu };
