@@ -183,7 +183,7 @@ internal sealed class GameWindow
             var minimised = Raylib.IsWindowMinimized();
             if (script.Ready(minimised))
             {
-                _options.Script?.Run(frame, openScenes, step => script.Apply(step, host.Input));
+                _options.Script?.Run(frame, openScenes, () => Raylib.IsWindowFocused(), step => script.Apply(step, host.Input));
                 minimised = Raylib.IsWindowMinimized();
             }
 

@@ -9,7 +9,8 @@ namespace Tessera.Desktop;
 /// <c>FRAME minimise|restore</c> for the window itself, <c>FRAME screenshot PATH.png</c> to save that frame,
 /// <c>FRAME quit</c> to close the window as its close button would, and <c>await scene NAME</c> (until NAME has
 /// been the only open scene for a whole frame: a change to it has finished and it takes input) or
-/// <c>await loaded NAME</c> (until NAME is open, perhaps still under a transition). Blank lines and lines starting
+/// <c>await loaded NAME</c> (until NAME is open, perhaps still under a transition) or <c>await unfocused</c> (until
+/// the window has lost the focus). Blank lines and lines starting
 /// with <c>#</c> are skipped. Frames count turns of the window loop, from 1; after an await they count from 1
 /// again, frame 1 being the turn the wait ended on. Steps of one frame run in file order. A script with press,
 /// move or release steps replaces the mouse; without, the mouse stays the player's.
@@ -17,6 +18,7 @@ namespace Tessera.Desktop;
 public sealed class InputScript
 {
     private static readonly Func<IReadOnlyList<string>> NoScenes = static () => [];
+    private static readonly Func<bool> AlwaysFocused = static () => true;
 
     private readonly ScriptStep[] _steps;
     private int _next;
@@ -38,9 +40,13 @@ public sealed class InputScript
 
     /// <summary>The await the script stands at, for a message when the game ends first; null when none.</summary>
     public string? Waiting =>
-        _next < _steps.Length && _steps[_next] is { Action: ScriptAction.AwaitScene or ScriptAction.AwaitLoaded } step
-            ? $"await {(step.Action == ScriptAction.AwaitScene ? "scene" : "loaded")} {step.Text}"
-            : null;
+        _next < _steps.Length ? _steps[_next] switch
+        {
+            { Action: ScriptAction.AwaitScene } step => $"await scene {step.Text}",
+            { Action: ScriptAction.AwaitLoaded } step => $"await loaded {step.Text}",
+            { Action: ScriptAction.AwaitUnfocused } => "await unfocused",
+            _ => null,
+        } : null;
 
     /// <summary>Reads a script; a bad line throws <see cref="ArgumentException"/> naming the file and line.</summary>
     public static InputScript Load(string path)
@@ -76,9 +82,16 @@ public sealed class InputScript
             if (words[0] == "await")
             {
                 var kind = words.Length > 1 ? words[1] : "";
+                if (kind == "unfocused" && words.Length == 2)
+                {
+                    steps.Add(new ScriptStep(0, ScriptAction.AwaitUnfocused, Vector2.Zero));
+                    lastFrame = 0;
+                    continue;
+                }
+
                 if (kind is not ("scene" or "loaded") || words.Length != 3)
                 {
-                    throw Bad("an await is 'await scene NAME' or 'await loaded NAME'");
+                    throw Bad("an await is 'await scene NAME', 'await loaded NAME' or 'await unfocused'");
                 }
 
                 steps.Add(new ScriptStep(0, kind == "scene" ? ScriptAction.AwaitScene : ScriptAction.AwaitLoaded, Vector2.Zero, words[2]));
@@ -143,24 +156,28 @@ public sealed class InputScript
     }
 
     /// <summary>Hands out the steps due by turn <paramref name="frame"/> of a script without awaits, in order, once each.</summary>
-    public void Run(int frame, Action<ScriptStep> apply) => Run(frame, NoScenes, apply);
+    public void Run(int frame, Action<ScriptStep> apply) => Run(frame, NoScenes, AlwaysFocused, apply);
+
+    /// <summary>As the full overload, with a window that keeps the focus.</summary>
+    public void Run(int frame, Func<IReadOnlyList<string>> openScenes, Action<ScriptStep> apply) => Run(frame, openScenes, AlwaysFocused, apply);
 
     /// <summary>
     /// Hands out the steps due by turn <paramref name="frame"/>, in order, once each; an await holds the steps after
-    /// it until <paramref name="openScenes"/> (the names of the open scenes, asked once a turn at most) satisfies it.
+    /// it until <paramref name="openScenes"/> (the names of the open scenes, asked once a turn at most) or
+    /// <paramref name="focused"/> satisfies it.
     /// </summary>
-    public void Run(int frame, Func<IReadOnlyList<string>> openScenes, Action<ScriptStep> apply)
+    public void Run(int frame, Func<IReadOnlyList<string>> openScenes, Func<bool> focused, Action<ScriptStep> apply)
     {
         ArgumentNullException.ThrowIfNull(openScenes);
+        ArgumentNullException.ThrowIfNull(focused);
         ArgumentNullException.ThrowIfNull(apply);
         IReadOnlyList<string>? open = null;
         while (_next < _steps.Length)
         {
             var step = _steps[_next];
-            if (step.Action is ScriptAction.AwaitScene or ScriptAction.AwaitLoaded)
+            if (step.Action is ScriptAction.AwaitScene or ScriptAction.AwaitLoaded or ScriptAction.AwaitUnfocused)
             {
-                open ??= openScenes();
-                if (!Satisfied(step, open, frame))
+                if (step.Action == ScriptAction.AwaitUnfocused ? focused() : !Satisfied(step, open ??= openScenes(), frame))
                 {
                     return;
                 }
@@ -215,6 +232,7 @@ public enum ScriptAction
     Quit,
     AwaitScene,
     AwaitLoaded,
+    AwaitUnfocused,
 }
 
 /// <summary>A script step; <paramref name="Text"/> is the scene of an await or the file of a screenshot.</summary>

@@ -108,15 +108,15 @@ public sealed class DesktopDragTests : IDisposable
         using var _ = display;
         var shot = Path.Combine(_folder, "shot.png");
 
-        // The drag is under way by frame 8 of the board and held until frame 600 (ten seconds at 60 a second); a
-        // second game opening its window takes the focus in between (it needs a good second to start). The picture
-        // at frame 9 says the drag is under way.
+        // The drag is under way by frame 8 of the board (the picture at frame 9 says so); a second game opening its
+        // window then takes the focus, and the release comes only after that.
         var dragging = Path.Combine(_folder, "dragging.png");
         var script = RoadDriver.ScriptToGame();
         script.AddRange(DragSteps(2, moves: 6));
         script.Add($"9 screenshot {dragging}");
-        script.Add(Step(600, "release", DropPointer()));
-        script.Add("640 quit");
+        script.Add("await unfocused");
+        script.Add(Step(5, "release", DropPointer()));
+        script.Add("25 quit");
         using var game = DesktopProcess.Start(
             ["--frames", GuardFrames, "--frame-time", "0.0166", "--screenshot", shot, "--script", WriteScript(_folder, script),
                 "--data-dir", Path.Combine(_folder, "data"), "--size", WindowSize],

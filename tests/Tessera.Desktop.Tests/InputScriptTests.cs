@@ -51,6 +51,21 @@ public class InputScriptTests
         Assert.Equal("await scene Game", script.Waiting);
     }
 
+    [Fact]
+    public void An_await_for_the_focus_to_go_holds_the_steps_after_it()
+    {
+        var script = InputScript.Parse(["await unfocused", "2 release 1 1"], "test");
+        var focused = true;
+        var seen = new List<int>();
+        for (var turn = 1; turn <= 10; turn++)
+        {
+            focused = turn < 6;
+            script.Run(turn, () => [], () => focused, _ => seen.Add(turn));
+        }
+
+        Assert.Equal([7], seen);
+    }
+
     [Theory]
     [InlineData("await scene", "await scene NAME")]
     [InlineData("await focus Game", "await scene NAME")]
