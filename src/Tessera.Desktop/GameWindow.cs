@@ -70,7 +70,7 @@ internal sealed class GameWindow
         try
         {
             // The cover goes on before the scene: a pointer event that comes before it would be lost.
-            pointer = _options.Script is null && display is not null ? X11Pointer.Attach(display, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) : null;
+            pointer = _options.Script?.DrivesPointer != true && display is not null ? X11Pointer.Attach(display, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) : null;
             fonts = FontSet.Load(_fontPath);
             host = new EngineHost(new EngineOptions { App = _app, Scenes = _scenes });
             var first = _scenes.First ?? throw new InvalidOperationException("The build list has no scene.");
@@ -165,23 +165,25 @@ internal sealed class GameWindow
         var focused = Raylib.IsWindowFocused();
         var box = default(Letterbox);
         var script = new ScriptClock();
+        var openScenes = () => (IReadOnlyList<string>)[.. host.Scenes.OpenScenes.Select(scene => scene.Name)];
         for (var frame = 1; ; frame = script.Next(frame))
         {
-            if (Raylib.WindowShouldClose() || _closeRequested)
+            if (Raylib.WindowShouldClose() || _closeRequested || script.QuitAsked)
             {
                 // The last drawn frame is gone with the buffer swap: draw it again to capture it.
                 if (_options.ScreenshotPath is { } path)
                 {
-                    Draw(host, renderer, box, path);
+                    Draw(host, renderer, box, [path]);
                 }
 
+                ReportWaiting();
                 return;
             }
 
             var minimised = Raylib.IsWindowMinimized();
             if (script.Ready(minimised))
             {
-                _options.Script?.Run(frame, step => script.Apply(step, host.Input));
+                _options.Script?.Run(frame, openScenes, () => Raylib.IsWindowFocused(), step => script.Apply(step, host.Input));
                 minimised = Raylib.IsWindowMinimized();
             }
 
@@ -214,7 +216,7 @@ internal sealed class GameWindow
             if (box.Scale > 0)
             {
                 host.Input.DragThreshold = box.PixelsToCanvas(DragThresholdPixels);
-                if (_options.Script is null)
+                if (_options.Script?.DrivesPointer != true)
                 {
                     input.Poll(host.Input, box);
                 }
@@ -222,11 +224,27 @@ internal sealed class GameWindow
 
             host.RunFrame(_options.FrameTime ?? Math.Min(Raylib.GetFrameTime(), DesktopOptions.MaxFrameTime));
             var last = frame >= _options.Frames;
-            Draw(host, renderer, box, last ? _options.ScreenshotPath : null);
+            var shots = script.TakeScreenshots();
+            if (last && _options.ScreenshotPath is { } final)
+            {
+                shots.Add(final);
+            }
+
+            Draw(host, renderer, box, shots);
             if (last)
             {
+                ReportWaiting();
                 return;
             }
+        }
+    }
+
+    /// <summary>A run that ends with its script still waiting says on what, so a test's failure shows it.</summary>
+    private void ReportWaiting()
+    {
+        if (_options.Script?.Waiting is { } waiting)
+        {
+            Console.Error.WriteLine($"The input script was still at '{waiting}' when the game ended.");
         }
     }
 
@@ -238,8 +256,20 @@ internal sealed class GameWindow
     {
         // A manager that never answers does not hold the script for ever: about five seconds at most.
         private const int MaxWaitTurns = 300;
+        private readonly List<string> _screenshots = [];
         private bool? _waitFor;
         private int _waited;
+
+        /// <summary>True once a quit step has run: the window closes before the next frame.</summary>
+        public bool QuitAsked { get; private set; }
+
+        /// <summary>The screenshots asked for since the last drawn frame, for the frame about to be drawn.</summary>
+        public List<string> TakeScreenshots()
+        {
+            var taken = new List<string>(_screenshots);
+            _screenshots.Clear();
+            return taken;
+        }
 
         public bool Ready(bool minimised)
         {
@@ -277,11 +307,17 @@ internal sealed class GameWindow
                     Raylib.RestoreWindow();
                     _waitFor = false;
                     break;
+                case ScriptAction.Screenshot:
+                    _screenshots.Add(step.Text!);
+                    break;
+                case ScriptAction.Quit:
+                    QuitAsked = true;
+                    break;
             }
         }
     }
 
-    private static void Draw(EngineHost host, UiRenderer renderer, Letterbox box, string? screenshotPath)
+    private static void Draw(EngineHost host, UiRenderer renderer, Letterbox box, IReadOnlyList<string> screenshotPaths)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(BarColor);
@@ -292,9 +328,9 @@ internal sealed class GameWindow
             renderer.Draw(host, box);
         }
 
-        if (screenshotPath is not null)
+        foreach (var path in screenshotPaths)
         {
-            Capture(screenshotPath, host);
+            Capture(path, host);
         }
 
         Raylib.EndDrawing();
@@ -308,10 +344,15 @@ internal sealed class GameWindow
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            if (!Raylib.ExportImage(image, path))
+            // Written aside and moved into place, so whoever waits for the file never reads half of it.
+            var partial = path + ".part.png";
+            if (!Raylib.ExportImage(image, partial))
             {
                 host.Log.Error($"The screenshot could not be written to '{path}'.");
+                return;
             }
+
+            File.Move(partial, path, overwrite: true);
         }
         finally
         {

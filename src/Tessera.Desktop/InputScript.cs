@@ -4,19 +4,49 @@ using System.Numerics;
 namespace Tessera.Desktop;
 
 /// <summary>
-/// Input read from a file instead of the window, so window tests sync on frames rather than on sleeps. One step
-/// a line: <c>FRAME press|move|release X Y</c> in canvas units (origin bottom left, y up), or
-/// <c>FRAME minimise|restore</c> for the window itself. Blank lines and lines starting with <c>#</c> are skipped.
-/// Frames count turns of the window loop, from 1; steps of one frame run in file order.
+/// Input read from a file instead of the window, so window tests sync on the game's state and on frames rather
+/// than on sleeps. One step a line: <c>FRAME press|move|release X Y</c> in canvas units (origin bottom left, y up),
+/// <c>FRAME minimise|restore</c> for the window itself, <c>FRAME screenshot PATH.png</c> to save that frame,
+/// <c>FRAME quit</c> to close the window as its close button would, and <c>await scene NAME</c> (until NAME has
+/// been the only open scene for a whole frame: a change to it has finished and it takes input) or
+/// <c>await loaded NAME</c> (until NAME is open, perhaps still under a transition) or <c>await unfocused</c> (until
+/// the window has lost the focus). Blank lines and lines starting
+/// with <c>#</c> are skipped. Frames count turns of the window loop, from 1; after an await they count from 1
+/// again, frame 1 being the turn the wait ended on. Steps of one frame run in file order. A script with press,
+/// move or release steps replaces the mouse; without, the mouse stays the player's.
 /// </summary>
 public sealed class InputScript
 {
+    private static readonly Func<IReadOnlyList<string>> NoScenes = static () => [];
+    private static readonly Func<bool> AlwaysFocused = static () => true;
+
     private readonly ScriptStep[] _steps;
     private int _next;
 
-    private InputScript(ScriptStep[] steps) => _steps = steps;
+    // The turn before frame 1 of the steps under way, and the turn the awaited scene was first seen alone.
+    private int _origin;
+    private int? _aloneSince;
+
+    private InputScript(ScriptStep[] steps)
+    {
+        _steps = steps;
+        DrivesPointer = steps.Any(step => step.Action is ScriptAction.Press or ScriptAction.Move or ScriptAction.Release);
+    }
 
     public IReadOnlyList<ScriptStep> Steps => _steps;
+
+    /// <summary>True when the script has pointer steps, so the window's own pointer is not read.</summary>
+    public bool DrivesPointer { get; }
+
+    /// <summary>The await the script stands at, for a message when the game ends first; null when none.</summary>
+    public string? Waiting =>
+        _next < _steps.Length ? _steps[_next] switch
+        {
+            { Action: ScriptAction.AwaitScene } step => $"await scene {step.Text}",
+            { Action: ScriptAction.AwaitLoaded } step => $"await loaded {step.Text}",
+            { Action: ScriptAction.AwaitUnfocused } => "await unfocused",
+            _ => null,
+        } : null;
 
     /// <summary>Reads a script; a bad line throws <see cref="ArgumentException"/> naming the file and line.</summary>
     public static InputScript Load(string path)
@@ -38,6 +68,7 @@ public sealed class InputScript
     {
         ArgumentNullException.ThrowIfNull(lines);
         var steps = new List<ScriptStep>();
+        var lastFrame = 0;
         for (var i = 0; i < lines.Count; i++)
         {
             var line = lines[i].Trim();
@@ -48,28 +79,52 @@ public sealed class InputScript
 
             var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             ArgumentException Bad(string why) => new($"{name}, line {i + 1}: {why} ('{line}').");
-            if (!int.TryParse(words[0], NumberStyles.None, CultureInfo.InvariantCulture, out var frame) || frame < 1)
+            if (words[0] == "await")
             {
-                throw Bad("a step starts with its frame, a whole number from 1");
+                var kind = words.Length > 1 ? words[1] : "";
+                if (kind == "unfocused" && words.Length == 2)
+                {
+                    steps.Add(new ScriptStep(0, ScriptAction.AwaitUnfocused, Vector2.Zero));
+                    lastFrame = 0;
+                    continue;
+                }
+
+                if (kind is not ("scene" or "loaded") || words.Length != 3)
+                {
+                    throw Bad("an await is 'await scene NAME', 'await loaded NAME' or 'await unfocused'");
+                }
+
+                steps.Add(new ScriptStep(0, kind == "scene" ? ScriptAction.AwaitScene : ScriptAction.AwaitLoaded, Vector2.Zero, words[2]));
+                lastFrame = 0;
+                continue;
             }
 
-            if (steps.Count > 0 && frame < steps[^1].Frame)
+            if (!int.TryParse(words[0], NumberStyles.None, CultureInfo.InvariantCulture, out var frame) || frame < 1)
+            {
+                throw Bad("a step starts with its frame, a whole number from 1, or is an await");
+            }
+
+            if (frame < lastFrame)
             {
                 throw Bad("steps must be in frame order");
             }
 
+            lastFrame = frame;
             var action = words.Length > 1 ? words[1] : "";
-            var kind = action switch
+            var step = action switch
             {
                 "press" => ScriptAction.Press,
                 "move" => ScriptAction.Move,
                 "release" => ScriptAction.Release,
                 "minimise" => ScriptAction.Minimise,
                 "restore" => ScriptAction.Restore,
-                _ => throw Bad("the action is press, move, release, minimise or restore"),
+                "screenshot" => ScriptAction.Screenshot,
+                "quit" => ScriptAction.Quit,
+                _ => throw Bad("the action is press, move, release, minimise, restore, screenshot or quit"),
             };
             var point = Vector2.Zero;
-            if (kind is ScriptAction.Press or ScriptAction.Move or ScriptAction.Release)
+            string? text = null;
+            if (step is ScriptAction.Press or ScriptAction.Move or ScriptAction.Release)
             {
                 if (words.Length != 4 || !TryNumber(words[2], out var x) || !TryNumber(words[3], out var y))
                 {
@@ -78,25 +133,88 @@ public sealed class InputScript
 
                 point = new Vector2(x, y);
             }
+            else if (step == ScriptAction.Screenshot)
+            {
+                // The path is the rest of the line, spaces and all.
+                var path = words.Length > 2 ? line[(line.IndexOf("screenshot", StringComparison.Ordinal) + "screenshot".Length)..].Trim() : "";
+                if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                {
+                    throw Bad("screenshot takes the path of a .png file");
+                }
+
+                text = Path.GetFullPath(path);
+            }
             else if (words.Length != 2)
             {
                 throw Bad($"{action} takes nothing more");
             }
 
-            steps.Add(new ScriptStep(frame, kind, point));
+            steps.Add(new ScriptStep(frame, step, point, text));
         }
 
         return new InputScript([.. steps]);
     }
 
-    /// <summary>Hands out the steps of <paramref name="frame"/>, in order, once each.</summary>
-    public void Run(int frame, Action<ScriptStep> apply)
+    /// <summary>Hands out the steps due by turn <paramref name="frame"/> of a script without awaits, in order, once each.</summary>
+    public void Run(int frame, Action<ScriptStep> apply) => Run(frame, NoScenes, AlwaysFocused, apply);
+
+    /// <summary>As the full overload, with a window that keeps the focus.</summary>
+    public void Run(int frame, Func<IReadOnlyList<string>> openScenes, Action<ScriptStep> apply) => Run(frame, openScenes, AlwaysFocused, apply);
+
+    /// <summary>
+    /// Hands out the steps due by turn <paramref name="frame"/>, in order, once each; an await holds the steps after
+    /// it until <paramref name="openScenes"/> (the names of the open scenes, asked once a turn at most) or
+    /// <paramref name="focused"/> satisfies it.
+    /// </summary>
+    public void Run(int frame, Func<IReadOnlyList<string>> openScenes, Func<bool> focused, Action<ScriptStep> apply)
     {
+        ArgumentNullException.ThrowIfNull(openScenes);
+        ArgumentNullException.ThrowIfNull(focused);
         ArgumentNullException.ThrowIfNull(apply);
-        while (_next < _steps.Length && _steps[_next].Frame <= frame)
+        IReadOnlyList<string>? open = null;
+        while (_next < _steps.Length)
         {
-            apply(_steps[_next++]);
+            var step = _steps[_next];
+            if (step.Action is ScriptAction.AwaitScene or ScriptAction.AwaitLoaded or ScriptAction.AwaitUnfocused)
+            {
+                if (step.Action == ScriptAction.AwaitUnfocused ? focused() : !Satisfied(step, open ??= openScenes(), frame))
+                {
+                    return;
+                }
+
+                _origin = frame - 1;
+                _aloneSince = null;
+                _next++;
+                continue;
+            }
+
+            if (step.Frame > frame - _origin)
+            {
+                return;
+            }
+
+            apply(step);
+            _next++;
         }
+    }
+
+    private bool Satisfied(ScriptStep step, IReadOnlyList<string> open, int frame)
+    {
+        if (step.Action == ScriptAction.AwaitLoaded)
+        {
+            return open.Contains(step.Text);
+        }
+
+        // Seen alone at the start of two turns in a row: it stood alone through the whole turn between, so the
+        // work that ends a scene change (the transition's last frame) is over.
+        if (open.Count != 1 || open[0] != step.Text)
+        {
+            _aloneSince = null;
+            return false;
+        }
+
+        _aloneSince ??= frame;
+        return frame > _aloneSince;
     }
 
     private static bool TryNumber(string text, out float value) =>
@@ -110,6 +228,12 @@ public enum ScriptAction
     Release,
     Minimise,
     Restore,
+    Screenshot,
+    Quit,
+    AwaitScene,
+    AwaitLoaded,
+    AwaitUnfocused,
 }
 
-public readonly record struct ScriptStep(int Frame, ScriptAction Action, Vector2 Point);
+/// <summary>A script step; <paramref name="Text"/> is the scene of an await or the file of a screenshot.</summary>
+public readonly record struct ScriptStep(int Frame, ScriptAction Action, Vector2 Point, string? Text = null);

@@ -15,16 +15,29 @@ public sealed class DesktopBannerTests : IDisposable
     [InlineData(800, 600, 565, 597, 553 - 5)]
     public async Task Once_loaded_the_banner_fills_the_canvas_bottom_and_stops_below_the_tray(int width, int height, int bannerX, int bannerY, int aboveY)
     {
+        Skip.If(Tools.Find("xdotool") is null || Tools.Find("import") is null, "xdotool and imagemagick are needed to watch the window.");
         var (display, reason) = await XvfbDisplay.OpenAsync();
         Skip.If(display is null, reason);
         using var _ = display;
         var shot = Path.Combine(_folder, "shot.png");
 
-        // 300 frames are 5 seconds at the window's 60 per second: the kit starts in 0.5 s, the banner loads in 1 s more.
-        var (code, _, errors) = await DesktopProcess.RunAsync(
-            ["--frames", "300", "--screenshot", shot, "--data-dir", Path.Combine(_folder, "data"), "--size", $"{width}x{height}"], display!.Name);
+        // The board opens through the menu; the banner loads on the kit's own clock, so the window is watched
+        // until its paper shows mid-bottom, and the game is stopped then.
+        using var game = DesktopProcess.Start(
+            ["--screenshot", shot, "--script", GameCanvas.WriteScript(_folder, RoadDriver.ScriptToGame()), "--data-dir", Path.Combine(_folder, "data"),
+                "--size", $"{width}x{height}"], display!.Name);
+        var window = await RoadDriver.FindWindowAsync(display.Name);
+        var (x, y) = RoadDriver.ToWindow(new System.Numerics.Vector2(540, 8), width, height);
+        var guard = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        var (px, py) = (int.Parse(x, System.Globalization.CultureInfo.InvariantCulture), int.Parse(y, System.Globalization.CultureInfo.InvariantCulture));
+        while (await RoadDriver.CaptureAsync(display.Name, window) is not { } seen || seen.Pixel(px, py) != Paper)
+        {
+            Assert.True(DateTime.UtcNow < guard && !game.HasExited, $"The banner never showed; {game.Output}");
+        }
 
-        Assert.True(code == 0, $"exit code {code}; stderr: {errors}");
+        game.Signal(15);
+        var code = await game.WaitAsync();
+        Assert.True(code == 0, $"exit code {code}; {game.Output}");
         var image = PngImage.Read(shot);
         Assert.Equal(Paper, image.Pixel(bannerX, bannerY));
         Assert.NotEqual(Paper, image.Pixel(bannerX, aboveY));

@@ -19,9 +19,10 @@ public sealed class DesktopDragTests : IDisposable
         using var _ = display;
         var shot = Path.Combine(_folder, "shot.png");
         using var game = DesktopProcess.Start(
-            ["--dev", "--screenshot", shot, "--data-dir", Path.Combine(_folder, "data"), "--size", WindowSize], display!.Name);
+            ["--dev", "--screenshot", shot, "--script", WriteScript(_folder, RoadDriver.Stops(_folder)), "--data-dir", Path.Combine(_folder, "data"),
+                "--size", WindowSize], display!.Name);
         var window = (await XdoTool(game, display.Name, "search", "--sync", "--name", "^Tessera$")).Split('\n')[0].Trim();
-        await game.WaitForLineAsync("Scene 'Game' loaded.");
+        await RoadDriver.OpenGameAsync(game, display.Name, window, WindowWidth, WindowHeight, _folder);
         var pointer = DropPointer();
         var slot = Slot(1);
         await XdoTool(game, display.Name, "mousemove", "--window", window, Px(slot.X), Py(slot.Y));
@@ -32,8 +33,13 @@ public sealed class DesktopDragTests : IDisposable
             await XdoTool(game, display.Name, "mousemove", "--window", window, Px(at.X), Py(at.Y));
         }
 
-        // Hold still so the board sees the shape where it is drawn, as a player's hand does, then let go.
-        await Task.Delay(300);
+        // Hold still until the shape is drawn over the board where the pointer is, as a player's eye would, then let go.
+        var guard = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (await RoadDriver.CaptureAsync(display.Name, window) is not { } seen || BlockPixelsOnBoard(seen) < 300)
+        {
+            Assert.True(DateTime.UtcNow < guard, $"The dragged shape never showed over the board; {game.Output}");
+        }
+
         await XdoTool(game, display.Name, "mouseup", "1");
 
         // The pointer's events are handled in order: once a later click is seen, the drop has been too.
@@ -54,10 +60,12 @@ public sealed class DesktopDragTests : IDisposable
         Skip.If(display is null, reason);
         using var _ = display;
         var shot = Path.Combine(_folder, "shot.png");
-        var script = DragSteps(20);
+        var script = RoadDriver.ScriptToGame();
+        script.AddRange(DragSteps(20));
         script.Add(Step(40, "release", DropPointer()));
+        script.Add("60 quit");
         var (code, output, _) = await DesktopProcess.RunAsync(
-            ["--frames", "60", "--frame-time", "0.0166", "--screenshot", shot, "--script", WriteScript(_folder, script),
+            ["--frames", GuardFrames, "--frame-time", "0.0166", "--screenshot", shot, "--script", WriteScript(_folder, script),
                 "--data-dir", Path.Combine(_folder, "data"), "--size", WindowSize],
             display!.Name);
         Assert.True(code == 0, $"exit code {code}; {output}");
@@ -75,13 +83,15 @@ public sealed class DesktopDragTests : IDisposable
         var shot = Path.Combine(_folder, "shot.png");
 
         // The release comes after the window is back, over free squares; without the cancel it would land there.
-        var script = DragSteps(20);
+        var script = RoadDriver.ScriptToGame();
+        script.AddRange(DragSteps(20));
         script.Add("36 minimise");
         script.Add("46 restore");
         script.Add(Step(56, "move", DropPointer()));
         script.Add(Step(60, "release", DropPointer()));
+        script.Add("90 quit");
         var (code, output, _) = await DesktopProcess.RunAsync(
-            ["--frames", "90", "--frame-time", "0.0166", "--screenshot", shot, "--script", WriteScript(_folder, script),
+            ["--frames", GuardFrames, "--frame-time", "0.0166", "--screenshot", shot, "--script", WriteScript(_folder, script),
                 "--data-dir", Path.Combine(_folder, "data"), "--size", WindowSize],
             display!.Name);
         Assert.True(code == 0, $"exit code {code}; {output}");
@@ -98,15 +108,20 @@ public sealed class DesktopDragTests : IDisposable
         using var _ = display;
         var shot = Path.Combine(_folder, "shot.png");
 
-        // The drag is under way by frame 8 and held until frame 600 (ten seconds at 60 a second); a second game
-        // opening its window takes the focus in between (it needs a good second to start, the drag a few frames).
-        var script = DragSteps(2, moves: 6);
-        script.Add(Step(600, "release", DropPointer()));
+        // The drag is under way by frame 8 of the board (the picture at frame 9 says so); a second game opening its
+        // window then takes the focus, and the release comes only after that.
+        var dragging = Path.Combine(_folder, "dragging.png");
+        var script = RoadDriver.ScriptToGame();
+        script.AddRange(DragSteps(2, moves: 6));
+        script.Add($"9 screenshot {dragging}");
+        script.Add("await unfocused");
+        script.Add(Step(5, "release", DropPointer()));
+        script.Add("25 quit");
         using var game = DesktopProcess.Start(
-            ["--frames", "640", "--frame-time", "0.0166", "--screenshot", shot, "--script", WriteScript(_folder, script),
+            ["--frames", GuardFrames, "--frame-time", "0.0166", "--screenshot", shot, "--script", WriteScript(_folder, script),
                 "--data-dir", Path.Combine(_folder, "data"), "--size", WindowSize],
             display!.Name);
-        await game.WaitForLineAsync("Scene 'Game' loaded.");
+        await RoadDriver.WaitForFileAsync(game, dragging);
         using var other = DesktopProcess.Start(["--data-dir", Path.Combine(_folder, "other"), "--size", WindowSize], display.Name);
         var code = await game.WaitAsync();
         Assert.True(code == 0, $"exit code {code}; {game.Output}");

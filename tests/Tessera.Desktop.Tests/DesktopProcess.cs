@@ -15,9 +15,10 @@ public sealed class DesktopProcess : IDisposable
     private readonly TaskCompletionSource _outputClosed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TaskCompletionSource _errorsClosed = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    private DesktopProcess(Process process)
+    private DesktopProcess(Process process, IReadOnlyList<string> arguments)
     {
         _process = process;
+        Arguments = arguments;
         _process.OutputDataReceived += (_, line) => Append(_output, line.Data, _outputClosed);
         _process.ErrorDataReceived += (_, line) => Append(_errors, line.Data, _errorsClosed);
         _process.BeginOutputReadLine();
@@ -27,6 +28,12 @@ public sealed class DesktopProcess : IDisposable
     public static string Executable => Path.Combine(AppContext.BaseDirectory, "Tessera.Desktop.dll");
 
     public int Id => _process.Id;
+
+    /// <summary>The game's command line, after the executable.</summary>
+    public IReadOnlyList<string> Arguments { get; }
+
+    /// <summary>True when the game runs with the development switch.</summary>
+    public bool IsDev => Arguments.Contains("--dev");
 
     public bool HasExited => _process.HasExited;
 
@@ -47,6 +54,7 @@ public sealed class DesktopProcess : IDisposable
 
     public static DesktopProcess Start(IEnumerable<string> args, string? display)
     {
+        var arguments = args.ToArray();
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
@@ -55,7 +63,7 @@ public sealed class DesktopProcess : IDisposable
             WorkingDirectory = AppContext.BaseDirectory,
         };
         start.ArgumentList.Add(Executable);
-        foreach (var arg in args)
+        foreach (var arg in arguments)
         {
             start.ArgumentList.Add(arg);
         }
@@ -69,7 +77,7 @@ public sealed class DesktopProcess : IDisposable
             start.Environment["DISPLAY"] = display;
         }
 
-        return new DesktopProcess(Process.Start(start) ?? throw new InvalidOperationException("The desktop executable did not start."));
+        return new DesktopProcess(Process.Start(start) ?? throw new InvalidOperationException("The desktop executable did not start."), arguments);
     }
 
     public static async Task<(int ExitCode, string Output, string Errors)> RunAsync(IEnumerable<string> args, string? display)

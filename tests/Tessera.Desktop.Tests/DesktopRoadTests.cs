@@ -32,48 +32,52 @@ public sealed class DesktopRoadTests : IDisposable
         Skip.If(display is null, reason);
         using var _ = display;
 
+        // One run along the road, the player's pointer on the buttons; the script only waits for the scenes and
+        // takes the pictures, and each click waits for the picture that says its scene takes input.
+        string Shot(string name) => Path.Combine(_folder, name + ".png");
+        string[] script =
+        [
+            $"20 screenshot {Shot("loading")}",
+            "await loaded MainMenu", $"1 screenshot {Shot("transition")}",
+            "await scene MainMenu", $"1 screenshot {Shot("menu")}",
+            "await scene Game", $"1 screenshot {Shot("game")}",
+            "await scene MainMenu", $"1 screenshot {Shot("back")}", "2 quit",
+        ];
+        using var run = DesktopProcess.Start(
+            ["--frames", GameCanvas.GuardFrames, "--script", GameCanvas.WriteScript(_folder, script), "--data-dir", Data, "--size", $"{Width}x{Height}"],
+            display!.Name);
+        var window = await RoadDriver.FindWindowAsync(display.Name);
+        await RoadDriver.WaitForFileAsync(run, Shot("menu"));
+        await RoadDriver.ClickAsync(display.Name, window, RoadDriver.Play, Width, Height);
+        await RoadDriver.WaitForFileAsync(run, Shot("game"));
+        await RoadDriver.ClickAsync(display.Name, window, RoadDriver.Menu, Width, Height);
+        var code = await run.WaitAsync();
+        Assert.True(code == 0, $"exit code {code}; {run.Output}");
+
         // The first frames: the loading screen, with its title and status line and no menu button yet.
-        var loading = await ShotAsync(display!.Name, "loading", 20, null);
+        var loading = PngImage.Read(Shot("loading"));
         Assert.Equal(Background, Pixel(loading, RoadDriver.Play));
         Assert.True(BrightPixels(loading, new Vector2(540, 1270), 300, 60) > 50, "the loading screen shows no title");
 
-        // About 2 s after the balance arrived the transition covers the screen with its caption, bar and percentage.
-        var transition = await ShotAsync(display.Name, "transition", 160, null);
+        // Once the balance arrived and the 2 s passed, the transition covers the screen with its caption, bar and percentage.
+        var transition = PngImage.Read(Shot("transition"));
         Assert.True(BrightPixels(transition, TransitionCaption, 200, 40) > 30, "the transition's caption does not show");
         Assert.True(BrightPixels(loading, TransitionCaption, 200, 40) == 0, "the loading screen has something where the transition's caption goes");
 
         // Left alone, the app reaches the main menu.
-        var menu = await ShotAsync(display.Name, "menu", 330, null);
+        var menu = PngImage.Read(Shot("menu"));
         Assert.NotEqual(Background, Pixel(menu, RoadDriver.Play));
         Assert.True(BrightPixels(menu, TransitionCaption, 200, 40) == 0, "the transition still covers the menu");
         Assert.True(BrightPixels(menu, RoadDriver.Play, 80, 20) > 20, "the play button shows no caption");
 
         // Play opens the board.
-        var game = await ShotAsync(display.Name, "game", 480, async window => await RoadDriver.OpenGameAsync(display.Name, window, Width, Height));
+        var game = PngImage.Read(Shot("game"));
         Assert.Equal(BoardRim, Pixel(game, GameScene.BoardCentre + new Vector2(540, 960) + new Vector2(0, (GameScene.BoardSide / 2) - 4)));
 
         // The menu button goes back to the main menu.
-        var back = await ShotAsync(display.Name, "back", 720, async window =>
-        {
-            await RoadDriver.OpenGameAsync(display.Name, window, Width, Height);
-            await RoadDriver.ClickAsync(display.Name, window, RoadDriver.Menu, Width, Height);
-        });
+        var back = PngImage.Read(Shot("back"));
         Assert.NotEqual(Background, Pixel(back, RoadDriver.Play));
         Assert.NotEqual(BoardRim, Pixel(back, GameScene.BoardCentre + new Vector2(540, 960) + new Vector2(0, (GameScene.BoardSide / 2) - 4)));
-    }
-
-    private async Task<PngImage> ShotAsync(string display, string name, int frames, Func<string, Task>? drive)
-    {
-        var shot = Path.Combine(_folder, name + ".png");
-        var run = DesktopProcess.RunAsync(["--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--data-dir", Data, "--size", $"{Width}x{Height}"], display);
-        if (drive is not null)
-        {
-            await drive(await RoadDriver.FindWindowAsync(display));
-        }
-
-        var (code, _, errors) = await run;
-        Assert.True(code == 0, $"exit code {code}; stderr: {errors}");
-        return PngImage.Read(shot);
     }
 
     private static (byte R, byte G, byte B) Pixel(PngImage image, Vector2 canvasPoint)

@@ -57,7 +57,9 @@ public sealed class DesktopStartTests : IDisposable
         using var screen = display;
         var data = Path.Combine(_folder, "data");
         using var first = DesktopProcess.Start(["--data-dir", data], display!.Name);
-        await first.WaitForLineAsync("Scene 'Game' loaded.");
+
+        // The app opens on the loading screen, and the lock is taken before it.
+        await first.WaitForLineAsync("Scene 'LoadingScreen' loaded.");
 
         var (code, output, errors) = await DesktopProcess.RunAsync(["--data-dir", data, "--frames", "1"], display.Name);
         Assert.True(code == 4, $"exit code {code}; {output}");

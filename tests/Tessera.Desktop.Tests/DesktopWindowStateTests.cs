@@ -19,7 +19,8 @@ public sealed class DesktopWindowStateTests : IDisposable
         Skip.If(display is null, reason);
         using var _ = display;
         var command = DeveloperCommand(AddCoinCommand);
-        string[] script = [Step(30, "press", command), Step(31, "release", command), "60 minimise"];
+        var script = RoadDriver.ScriptToGame(dev: true);
+        script.AddRange([Step(30, "press", command), Step(31, "release", command), "60 minimise"]);
         using (var game = DesktopProcess.Start(
             ["--dev", "--frame-time", "0.0166", "--script", WriteScript(_folder, script), "--data-dir", Data, "--size", WindowSize], display!.Name))
         {
@@ -64,10 +65,11 @@ public sealed class DesktopWindowStateTests : IDisposable
         var (display, reason) = await XvfbDisplay.OpenAsync();
         Skip.If(display is null, reason);
         using var _ = display;
-        using var game = DesktopProcess.Start(["--dev", "--data-dir", Data, "--size", WindowSize], display!.Name);
+        using var game = DesktopProcess.Start(
+            ["--dev", "--script", WriteScript(_folder, RoadDriver.Stops(_folder)), "--data-dir", Data, "--size", WindowSize], display!.Name);
         var (found, window) = await Tools.RunAsync("xdotool", display.Name, "search", "--sync", "--name", "^Tessera$");
         Assert.True(found == 0, $"no window; {game.Output}");
-        await game.WaitForLineAsync("Scene 'Game' loaded.");
+        await RoadDriver.OpenGameAsync(game, display.Name, window.Split('\n')[0].Trim(), WindowWidth, WindowHeight, _folder);
         var command = DeveloperCommand(AddCoinCommand);
         var (x, y) = (WindowX(command.X).ToString(CultureInfo.InvariantCulture), WindowY(command.Y).ToString(CultureInfo.InvariantCulture));
 

@@ -34,12 +34,11 @@ public static class GameCanvas
         return new Vector2(square.X + quarter, square.Y - quarter) - GameScene.DragOffset;
     }
 
-    /// <summary>The centre of a command of the development strip along the canvas bottom (six commands).</summary>
-    public static Vector2 DeveloperCommand(int index)
-    {
-        const float Width = 1060f / 6;
-        return new Vector2(540 - 530 + (Width / 2) + (index * Width), 960 - 900);
-    }
+    /// <summary>The centre of a command of the game scene's development strip, as the scene lays it out.</summary>
+    public static Vector2 DeveloperCommand(int index) => RoadDriver.DeveloperCommand(index);
+
+    /// <summary>A frame limit for scripted runs that end with a quit step: a guard against a script that never gets there.</summary>
+    public const string GuardFrames = "3600";
 
     public const int AddScoresCommand = 3;
     public const int AddCoinCommand = 4;

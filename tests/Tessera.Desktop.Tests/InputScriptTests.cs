@@ -22,7 +22,56 @@ public class InputScriptTests
         Assert.Equal(new Vector2(100, 0), seen[2].Point);
     }
 
+    [Fact]
+    public void An_await_holds_the_steps_after_it_until_its_scene_and_counts_their_frames_from_there()
+    {
+        var script = InputScript.Parse(
+            ["1 screenshot /tmp/a.png", "await loaded Menu", "1 move 1 1", "await scene Menu", "1 press 2 2", "2 quit"], "test");
+        Assert.True(script.DrivesPointer);
+        var open = new List<string> { "Loading" };
+        var seen = new List<(int Turn, ScriptAction Action)>();
+        for (var turn = 1; turn <= 40 && seen.Count < 4; turn++)
+        {
+            // The menu opens under a transition at turn 10; the transition goes at turn 20.
+            open = turn switch { >= 20 => ["Menu"], >= 10 => ["Transition", "Menu"], _ => open };
+            script.Run(turn, () => open, step => seen.Add((turn, step.Action)));
+        }
+
+        // Alone from turn 20, so alone through turn 20: the steps after the await count from turn 21.
+        Assert.Equal([(1, ScriptAction.Screenshot), (10, ScriptAction.Move), (21, ScriptAction.Press), (22, ScriptAction.Quit)], seen);
+        Assert.Null(script.Waiting);
+    }
+
+    [Fact]
+    public void A_script_without_pointer_steps_leaves_the_mouse_live_and_names_the_await_it_stands_at()
+    {
+        var script = InputScript.Parse(["30 minimise", "await scene Game", "5 screenshot shot.png"], "test");
+        Assert.False(script.DrivesPointer);
+        script.Run(40, () => ["MainMenu"], _ => { });
+        Assert.Equal("await scene Game", script.Waiting);
+    }
+
+    [Fact]
+    public void An_await_for_the_focus_to_go_holds_the_steps_after_it()
+    {
+        var script = InputScript.Parse(["await unfocused", "2 release 1 1"], "test");
+        var focused = true;
+        var seen = new List<int>();
+        for (var turn = 1; turn <= 10; turn++)
+        {
+            focused = turn < 6;
+            script.Run(turn, () => [], () => focused, _ => seen.Add(turn));
+        }
+
+        Assert.Equal([7], seen);
+    }
+
     [Theory]
+    [InlineData("await scene", "await scene NAME")]
+    [InlineData("await focus Game", "await scene NAME")]
+    [InlineData("1 screenshot", ".png")]
+    [InlineData("1 screenshot shot.bmp", ".png")]
+    [InlineData("1 quit now", "nothing more")]
     [InlineData("press 1 2", "line 1")]
     [InlineData("0 press 1 2", "from 1")]
     [InlineData("4 press 1 2\n3 move 1 2", "line 2")]
