@@ -67,7 +67,8 @@ public sealed class DesktopRoadTests : IDisposable
         // Left alone, the app reaches the main menu.
         var menu = PngImage.Read(Shot("menu"));
         Assert.NotEqual(Background, Pixel(menu, RoadDriver.Play));
-        Assert.True(BrightPixels(menu, TransitionCaption, 200, 40) == 0, "the transition still covers the menu");
+        // The menu's PLAY stands where the transition writes its caption: the two pictures must differ there.
+        Assert.True(BrightPixels(menu, TransitionCaption, 200, 40) != BrightPixels(transition, TransitionCaption, 200, 40), "the transition still covers the menu");
         Assert.True(BrightPixels(menu, RoadDriver.Play, 80, 20) > 20, "the play button shows no caption");
 
         // Play opens the board.
