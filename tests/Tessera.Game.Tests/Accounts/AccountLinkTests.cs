@@ -109,6 +109,26 @@ public sealed class AccountLinkTests
         Assert.Equal(owner, run.Road.Kit.SignIn.PlayerId);
     }
 
+    [Fact]
+    public void After_switching_to_an_account_of_another_player_the_owned_skins_are_that_players()
+    {
+        using var run = new AccountRun();
+        run.LinkThroughBrowser("owner", "owner-password", signUp: true);
+        run.UntilNotice(Linked);
+        run.Road.SetHostedBalance(500);
+        run.Buy("BUY_NEON");
+
+        run.Road.Kit.SignIn.SignOut();
+        run.Road.Kit.SignIn.ClearSessionToken();
+        run.Relaunch();
+        Assert.DoesNotContain(run.OwnedSkins(), skin => skin.SkinId == "NEON");
+
+        run.LinkThroughBrowser("owner", "owner-password", signUp: false);
+        run.UntilNotice(Linked);
+
+        Assert.Contains(run.OwnedSkins(), skin => skin.SkinId == "NEON");
+    }
+
     public enum Step
     {
         Link,

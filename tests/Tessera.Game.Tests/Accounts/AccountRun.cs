@@ -1,6 +1,8 @@
 using System.Net;
 using Tessera.Engine.Core;
 using Tessera.Engine.UI;
+using Tessera.Game.Economics.DTO;
+using Tessera.Game.OrviaServices;
 using Tessera.Game.Scenes;
 using Tessera.Game.Tests.PlayerData;
 using Tessera.Game.Tests.Support;
@@ -70,6 +72,25 @@ internal sealed class AccountRun : IDisposable
     }
 
     /// <summary>A launch of the game on the same data folder, up to the main menu; the notices start afresh.</summary>
+    /// <summary>Makes a virtual purchase straight in the kit for the player signed in, as another device would.</summary>
+    public void Buy(string purchaseId)
+    {
+        var economy = Road.Kit.Economy;
+        Task.Run(async () =>
+        {
+            await economy.SyncConfigurationAsync();
+            await economy.PurchaseAsync(economy.GetVirtualPurchases().Single(purchase => purchase.Id == purchaseId));
+        }).GetAwaiter().GetResult();
+    }
+
+    /// <summary>The player data's owned-skins answer, the frames run until it arrives.</summary>
+    public List<SkinDTO> OwnedSkins()
+    {
+        var query = PlayerDataManager.Instance!.GetPlayerOwnedSkinsAsync();
+        Until(() => query.IsCompleted, "the owned skins were read");
+        return query.GetAwaiter().GetResult();
+    }
+
     public void Relaunch()
     {
         Notices.Clear();

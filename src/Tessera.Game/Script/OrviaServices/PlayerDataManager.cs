@@ -303,7 +303,11 @@ public sealed class PlayerDataManager : Component
         SaveCurrentSelectedSkin();
     }
 
-    private void PlayerBoughtSkin()
+    private void PlayerBoughtSkin() => ForgetOwnedSkins();
+
+    /// <summary>The next owned-skins query reads the hosted inventory again: after a purchase, and when another player
+    /// signed in, whose skins the cached list is not.</summary>
+    internal void ForgetOwnedSkins()
     {
         isPlayerOwnedSkinDirty = true;
         ownedSkinsGeneration++;
