@@ -64,12 +64,7 @@ public sealed class DesktopDragTests : IDisposable
         script.AddRange(DragSteps(20));
         script.Add(Step(40, "release", DropPointer()));
         script.Add("60 quit");
-        var (code, output, _) = await DesktopProcess.RunAsync(
-            ["--frames", GuardFrames, "--frame-time", "0.0166", "--screenshot", shot, "--script", WriteScript(_folder, script),
-                "--data-dir", Path.Combine(_folder, "data"), "--size", WindowSize],
-            display!.Name);
-        Assert.True(code == 0, $"exit code {code}; {output}");
-        var image = PngImage.Read(shot);
+        var (image, output) = await RunScriptAsync(display!.Name, shot, script);
         Assert.True(BlockPixelsOnBoard(image) > 1000, $"No placed block shows on the board; {output}");
         Assert.True(BlockPixelsInSlot(image, 0) > 300, $"The other tray shapes are gone; {output}");
     }
@@ -90,12 +85,7 @@ public sealed class DesktopDragTests : IDisposable
         script.Add(Step(56, "move", DropPointer()));
         script.Add(Step(60, "release", DropPointer()));
         script.Add("90 quit");
-        var (code, output, _) = await DesktopProcess.RunAsync(
-            ["--frames", GuardFrames, "--frame-time", "0.0166", "--screenshot", shot, "--script", WriteScript(_folder, script),
-                "--data-dir", Path.Combine(_folder, "data"), "--size", WindowSize],
-            display!.Name);
-        Assert.True(code == 0, $"exit code {code}; {output}");
-        var image = PngImage.Read(shot);
+        var (image, output) = await RunScriptAsync(display!.Name, shot, script);
         Assert.True(BlockPixelsOnBoard(image) == 0, $"The cancelled shape was placed on the board; {output}");
         Assert.True(BlockPixelsInSlot(image, 1) > 300, $"The cancelled shape is not back in its slot; {output}");
     }
@@ -128,6 +118,17 @@ public sealed class DesktopDragTests : IDisposable
         var image = PngImage.Read(shot);
         Assert.True(BlockPixelsOnBoard(image) == 0, $"The cancelled shape was placed on the board; {game.Output}; other: {other.Output}");
         Assert.True(BlockPixelsInSlot(image, 1) > 300, $"The cancelled shape is not back in its slot; {game.Output}");
+    }
+
+    /// <summary>Runs the game on a fixed frame time with <paramref name="script"/> for input; the last frame's picture.</summary>
+    private async Task<(PngImage Image, string Output)> RunScriptAsync(string display, string shot, List<string> script)
+    {
+        var (code, output, _) = await DesktopProcess.RunAsync(
+            ["--frames", GuardFrames, "--frame-time", "0.0166", "--screenshot", shot, "--script", WriteScript(_folder, script),
+                "--data-dir", Path.Combine(_folder, "data"), "--size", WindowSize],
+            display);
+        Assert.True(code == 0, $"exit code {code}; {output}");
+        return (PngImage.Read(shot), output);
     }
 
     private static string Px(float canvasX) => WindowX(canvasX).ToString(CultureInfo.InvariantCulture);

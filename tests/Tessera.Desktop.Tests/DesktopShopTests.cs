@@ -40,15 +40,7 @@ public sealed class DesktopShopTests : IDisposable
 
         await RunAsync(display!.Name, 540, 960, async window =>
         {
-            await Task.Delay(RoadDriver.ToMainMenu);
-            await window.Click(p.Shop);
-            await Task.Delay(RoadDriver.ThroughTransition);
-            for (var tab = 0; tab < p.Tabs.Length; tab++)
-            {
-                await window.Click(p.Tabs[tab]);
-                await Task.Delay(400);
-                await window.Shot($"540-tab{tab}");
-            }
+            await OpenShopOnEveryTab(window, p, "540");
 
             // No coins yet: the tap is refused with a notice and no popup.
             await window.Click(p.Tabs[0]);
@@ -118,15 +110,7 @@ public sealed class DesktopShopTests : IDisposable
         // A restart in a smaller window: still owned, still selected; select Pastel and play.
         await RunAsync(display.Name, 800, 600, async window =>
         {
-            await Task.Delay(RoadDriver.ToMainMenu);
-            await window.Click(p.Shop);
-            await Task.Delay(RoadDriver.ThroughTransition);
-            for (var tab = 0; tab < p.Tabs.Length; tab++)
-            {
-                await window.Click(p.Tabs[tab]);
-                await Task.Delay(400);
-                await window.Shot($"800-tab{tab}");
-            }
+            await OpenShopOnEveryTab(window, p, "800");
 
             await window.Click(p.Tabs[0]);
             await Task.Delay(400);
@@ -167,6 +151,20 @@ public sealed class DesktopShopTests : IDisposable
         boards.Add(PngImage.Read(Path.Combine(_shots, "540-board-winter.png")));
         // Each skin draws the tray's blocks its own way.
         Assert.NotEqual(TrayColours(boards[0]), TrayColours(boards[1]));
+    }
+
+    /// <summary>From the start of the game: the main menu, then the shop, with a picture of every tab.</summary>
+    private static async Task OpenShopOnEveryTab(Window window, Points p, string prefix)
+    {
+        await Task.Delay(RoadDriver.ToMainMenu);
+        await window.Click(p.Shop);
+        await Task.Delay(RoadDriver.ThroughTransition);
+        for (var tab = 0; tab < p.Tabs.Length; tab++)
+        {
+            await window.Click(p.Tabs[tab]);
+            await Task.Delay(400);
+            await window.Shot($"{prefix}-tab{tab}");
+        }
     }
 
     private static bool IsOwned(PngImage shot, Vector2 cell, int width = 540, int height = 960) =>
