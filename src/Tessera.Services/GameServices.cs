@@ -14,16 +14,17 @@ namespace Tessera.Services;
 /// </summary>
 public sealed class GameServices : IDisposable
 {
-    private readonly EmbeddedBackend _backend;
+    private readonly IServicesBackend _backend;
 
-    private GameServices(EmbeddedBackend backend, ServiceRuntime runtime, string dataFolder, string sessionFileName, Action<string> openBrowser)
+    private GameServices(IServicesBackend backend, ServiceRuntime runtime, string dataFolder, string sessionFileName,
+        Action<string> openBrowser, Func<ILoopbackPeerCheck, IBrowserSignIn> createBrowserSignIn, TimeProvider time)
     {
         _backend = backend;
         DataFolder = dataFolder;
         Faults = runtime.Faults;
         Core = new ServicesCore(runtime);
-        SignIn = new SignInService(runtime, new SessionTokenStore(Path.Combine(dataFolder, sessionFileName), backend.Time));
-        PlayerAccounts = new PlayerAccountService(runtime, openBrowser);
+        SignIn = new SignInService(runtime, new SessionTokenStore(Path.Combine(dataFolder, sessionFileName), time));
+        PlayerAccounts = new PlayerAccountService(runtime, openBrowser, createBrowserSignIn);
         CloudSave = new CloudSaveService(runtime, SignIn);
         Economy = new EconomyService(runtime, SignIn);
         Leaderboards = new LeaderboardService(runtime, SignIn);
@@ -59,11 +60,13 @@ public sealed class GameServices : IDisposable
         var configuration = options.ConfigurationJson is null
             ? ServicesConfiguration.LoadBuiltIn()
             : ServicesConfiguration.Parse(options.ConfigurationJson, "configuration");
-        var backend = new EmbeddedBackend(dataFolder, configuration, log, options.TimeProvider, options.AccessTokenLifetime);
+        var backend = new SqlServicesBackend(new SqliteServicesDatabase(dataFolder, log), configuration, options.TimeProvider, options.AccessTokenLifetime);
         var runtime = new ServiceRuntime(backend, log, new ServiceFaults());
-        return new GameServices(backend, runtime, dataFolder, options.SessionFileName,
-            openBrowser ?? (_ => throw new InvalidOperationException("No browser opener was given to the game services.")));
+        return new GameServices(backend, runtime, dataFolder, options.SessionFileName, openBrowser ?? NoBrowser,
+            peers => new LoopbackAccountServer(backend, runtime.Faults, peers, options.TimeProvider), options.TimeProvider);
     }
+
+    private static void NoBrowser(string address) => throw new InvalidOperationException("No browser opener was given to the game services.");
 
     public void Dispose()
     {

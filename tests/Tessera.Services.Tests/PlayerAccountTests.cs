@@ -173,8 +173,8 @@ public sealed class PlayerAccountTests : IDisposable
     [Fact]
     public async Task The_pages_answer_is_a_code_spent_by_its_first_redemption_and_redeemed_only_with_the_verifier()
     {
-        using var backend = new EmbeddedBackend(_kit.Folder, ServicesConfiguration.LoadBuiltIn(), _kit.Log, _kit.Time, TimeSpan.FromHours(1));
-        using var server = new LoopbackAccountServer(backend, new ServiceFaults(), new SwitchablePeerCheck());
+        using var backend = new SqlServicesBackend(new SqliteServicesDatabase(_kit.Folder, _kit.Log), ServicesConfiguration.LoadBuiltIn(), _kit.Time, TimeSpan.FromHours(1));
+        using var server = new LoopbackAccountServer(backend, new ServiceFaults(), new SwitchablePeerCheck(), _kit.Time);
 
         async Task<string> CodeAsync(string verifier, bool signUp)
         {
@@ -185,12 +185,12 @@ public sealed class PlayerAccountTests : IDisposable
         }
 
         var code = await CodeAsync("the-verifier", signUp: true);
-        Assert.NotEmpty(server.Redeem(code, "the-verifier"));
-        Assert.Throws<ServiceRequestException>(() => server.Redeem(code, "the-verifier"));
+        Assert.NotEmpty(await server.RedeemAsync(code, "the-verifier", default));
+        await Assert.ThrowsAsync<ServiceRequestException>(() => server.RedeemAsync(code, "the-verifier", default));
 
         var other = await CodeAsync("the-verifier", signUp: false);
-        Assert.Throws<ServiceRequestException>(() => server.Redeem(other, "a-guessed-verifier"));
-        Assert.Throws<ServiceRequestException>(() => server.Redeem(other, "the-verifier"));
+        await Assert.ThrowsAsync<ServiceRequestException>(() => server.RedeemAsync(other, "a-guessed-verifier", default));
+        await Assert.ThrowsAsync<ServiceRequestException>(() => server.RedeemAsync(other, "the-verifier", default));
         Assert.DoesNotContain(code, _kit.Log.All, StringComparison.Ordinal);
     }
 

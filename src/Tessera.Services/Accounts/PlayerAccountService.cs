@@ -11,20 +11,22 @@ public sealed class PlayerAccountService : IDisposable
 {
     private readonly ServiceRuntime _runtime;
     private readonly Action<string> _openBrowser;
+    private readonly Func<ILoopbackPeerCheck, IBrowserSignIn> _createHost;
     private readonly Lock _gate = new();
-    private LoopbackAccountServer? _server;
+    private IBrowserSignIn? _host;
     private bool _disposed;
     private volatile string? _accessToken;
 
-    internal PlayerAccountService(ServiceRuntime runtime, Action<string> openBrowser)
+    internal PlayerAccountService(ServiceRuntime runtime, Action<string> openBrowser, Func<ILoopbackPeerCheck, IBrowserSignIn> createHost)
     {
         _runtime = runtime;
         _openBrowser = openBrowser;
+        _createHost = createHost;
     }
 
     public event Action? SignedIn;
 
-    /// <summary>Test hook: who owns a connection to the pages; set before the pages are first used.</summary>
+    /// <summary>Test hook: who owns a connection to the game's own pages; set before the pages are first used.</summary>
     internal ILoopbackPeerCheck PeerCheck { get; set; } = ProcNetPeerCheck.ForThisSystem();
 
     public event Action<ServiceRequestException>? SignInFailed;
@@ -33,7 +35,7 @@ public sealed class PlayerAccountService : IDisposable
     public string? AccessToken => _accessToken;
 
     /// <summary>The address of the account portal, for the system browser.</summary>
-    public Uri AccountPortalAddress => new(Server().BaseAddress, "portal");
+    public Uri AccountPortalAddress => Host().PortalAddress;
 
     /// <summary>
     /// Opens the sign-in page in the system browser and completes when the page has signed the
@@ -44,26 +46,26 @@ public sealed class PlayerAccountService : IDisposable
     public async Task StartBrowserSignInAsync(bool isSignUp = false, CancellationToken cancellationToken = default)
     {
         _runtime.EnsureInitialized();
-        var server = Server();
+        var host = Host();
         // Never leaves this call: the page's answer is a code that is worth nothing without it.
         var verifier = SecretTokens.NewToken();
-        var pending = server.Begin(SecretTokens.Hash(verifier), isSignUp);
-        using var registration = cancellationToken.Register(() => server.Cancel(pending));
         string token;
         try
         {
+            var ticket = await host.BeginAsync(SecretTokens.Hash(verifier), isSignUp, cancellationToken);
+            using var registration = cancellationToken.Register(ticket.Cancel);
             try
             {
-                _openBrowser(pending.Address.AbsoluteUri);
+                _openBrowser(ticket.Address.AbsoluteUri);
             }
             catch (Exception e)
             {
-                server.Cancel(pending);
+                ticket.Cancel();
                 throw new ServiceRequestException(ServiceErrorCode.Unknown, "The system browser could not be opened.", e);
             }
 
-            var code = await pending.Completion.Task;
-            token = await Task.Run(() => server.Redeem(code, verifier), CancellationToken.None);
+            var code = await ticket.Code;
+            token = await Task.Run(() => host.RedeemAsync(code, verifier, CancellationToken.None), CancellationToken.None);
         }
         catch (ServiceRequestException e)
         {
@@ -80,18 +82,18 @@ public sealed class PlayerAccountService : IDisposable
         lock (_gate)
         {
             _disposed = true;
-            _server?.Dispose();
-            _server = null;
+            _host?.Dispose();
+            _host = null;
         }
     }
 
-    private LoopbackAccountServer Server()
+    private IBrowserSignIn Host()
     {
         lock (_gate)
         {
             // A listener opened after disposal would never be closed.
             ObjectDisposedException.ThrowIf(_disposed, this);
-            return _server ??= new LoopbackAccountServer(_runtime.Backend, _runtime.Faults, PeerCheck);
+            return _host ??= _createHost(PeerCheck);
         }
     }
 }

@@ -45,7 +45,7 @@ public sealed class CloudSaveService
     {
         ArgumentNullException.ThrowIfNull(keys);
         var distinct = keys.Distinct(StringComparer.Ordinal).ToList();
-        var stored = await CallAsync(ServiceOperation.CloudLoad, token => _runtime.Backend.LoadCloudItems(token, distinct));
+        var stored = await CallAsync(ServiceOperation.CloudLoad, token => _runtime.Backend.LoadCloudItemsAsync(token, distinct));
         return stored.ToDictionary(
             pair => pair.Key,
             pair => new CloudSaveItem(pair.Key, new CloudSaveValue(pair.Value.ValueJson), pair.Value.WriteLock, pair.Value.Modified),
@@ -53,10 +53,10 @@ public sealed class CloudSaveService
     }
 
     private Task<IReadOnlyDictionary<string, string>> SaveCoreAsync(Func<List<CloudWrite>> encode) =>
-        CallAsync(ServiceOperation.CloudSave, token => _runtime.Backend.SaveCloudItems(token, encode()));
+        CallAsync(ServiceOperation.CloudSave, token => _runtime.Backend.SaveCloudItemsAsync(token, encode()));
 
     // Every failure of the cloud save reaches the caller as one of its own kinds.
-    private async Task<T> CallAsync<T>(string operation, Func<string, T> work)
+    private async Task<T> CallAsync<T>(string operation, Func<string, Task<T>> work)
     {
         try
         {

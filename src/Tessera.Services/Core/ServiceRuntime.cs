@@ -8,14 +8,14 @@ internal sealed class ServiceRuntime
     private volatile bool _initialized;
     private SynchronizationContext? _mainContext;
 
-    public ServiceRuntime(EmbeddedBackend backend, IServiceLog log, ServiceFaults faults)
+    public ServiceRuntime(IServicesBackend backend, IServiceLog log, ServiceFaults faults)
     {
         Backend = backend;
         Log = log;
         Faults = faults;
     }
 
-    public EmbeddedBackend Backend { get; }
+    public IServicesBackend Backend { get; }
 
     public IServiceLog Log { get; }
 
@@ -41,13 +41,13 @@ internal sealed class ServiceRuntime
     /// Runs backend work on the thread pool. Callers await the task without ConfigureAwait(false),
     /// so their continuation comes back to their own context (the game's main thread).
     /// </summary>
-    public Task<T> RunAsync<T>(string operation, Func<T> work)
+    public Task<T> RunAsync<T>(string operation, Func<Task<T>> work)
     {
         EnsureInitialized();
         return Task.Run(async () =>
         {
             await Faults.BeforeAsync(operation).ConfigureAwait(false);
-            return work();
+            return await work().ConfigureAwait(false);
         });
     }
 

@@ -26,7 +26,7 @@ public sealed class EconomyService
     /// <summary>Fetches the configuration; the definition look-ups answer from the last sync.</summary>
     public async Task SyncConfigurationAsync()
     {
-        var configuration = await CallAsync(() => _runtime.RunAsync(ServiceOperation.SyncConfiguration, () => _runtime.Backend.Configuration));
+        var configuration = await CallAsync(() => _runtime.RunAsync(ServiceOperation.SyncConfiguration, () => _runtime.Backend.GetConfigurationAsync()));
         _catalog = EconomyCatalog.Build(configuration, this);
     }
 
@@ -43,7 +43,7 @@ public sealed class EconomyService
     public async Task<PlayerBalance> SetBalanceAsync(string currencyId, long balance)
     {
         ArgumentNullException.ThrowIfNull(currencyId);
-        var stored = await AuthorizedAsync(ServiceOperation.SetBalance, token => _runtime.Backend.SetBalance(token, currencyId, balance));
+        var stored = await AuthorizedAsync(ServiceOperation.SetBalance, token => _runtime.Backend.SetBalanceAsync(token, currencyId, balance));
         return new PlayerBalance(currencyId, stored);
     }
 
@@ -54,9 +54,9 @@ public sealed class EconomyService
     public async Task DeleteInventoryItemAsync(string instanceId)
     {
         ArgumentNullException.ThrowIfNull(instanceId);
-        await AuthorizedAsync(ServiceOperation.DeleteInventoryItem, token =>
+        await AuthorizedAsync(ServiceOperation.DeleteInventoryItem, async token =>
         {
-            _runtime.Backend.DeleteInventoryItem(token, instanceId);
+            await _runtime.Backend.DeleteInventoryItemAsync(token, instanceId);
             return true;
         });
     }
@@ -65,14 +65,14 @@ public sealed class EconomyService
     public Task<bool> CanAffordAsync(VirtualPurchase purchase)
     {
         ArgumentNullException.ThrowIfNull(purchase);
-        return AuthorizedAsync(ServiceOperation.CanAfford, token => _runtime.Backend.CanAfford(token, purchase.Id));
+        return AuthorizedAsync(ServiceOperation.CanAfford, token => _runtime.Backend.CanAffordAsync(token, purchase.Id));
     }
 
     /// <summary>Takes the costs and grants the rewards in one step; fails with reason 422 when the player cannot afford it.</summary>
     public async Task<PurchaseResult> PurchaseAsync(VirtualPurchase purchase)
     {
         ArgumentNullException.ThrowIfNull(purchase);
-        var stored = await AuthorizedAsync(ServiceOperation.Purchase, token => _runtime.Backend.Purchase(token, purchase.Id));
+        var stored = await AuthorizedAsync(ServiceOperation.Purchase, token => _runtime.Backend.PurchaseAsync(token, purchase.Id));
         return new PurchaseResult(
             stored.PurchaseId,
             stored.Balances.Select(b => new PlayerBalance(b.Key, b.Value)).ToList(),
@@ -82,13 +82,13 @@ public sealed class EconomyService
 
     internal async Task<PlayerBalance> GetBalanceAsync(CurrencyDefinition currency)
     {
-        var balance = await AuthorizedAsync(ServiceOperation.GetBalance, token => _runtime.Backend.GetBalance(token, currency.Id));
+        var balance = await AuthorizedAsync(ServiceOperation.GetBalance, token => _runtime.Backend.GetBalanceAsync(token, currency.Id));
         return new PlayerBalance(currency.Id, balance);
     }
 
     private async Task<InventoryPage> GetInventoryPageAsync(int pageSize, long afterSequence)
     {
-        var page = await AuthorizedAsync(ServiceOperation.GetInventory, token => _runtime.Backend.GetInventory(token, pageSize, afterSequence));
+        var page = await AuthorizedAsync(ServiceOperation.GetInventory, token => _runtime.Backend.GetInventoryAsync(token, pageSize, afterSequence));
         var items = page.Items.Select(ToItem).ToList();
         var last = page.Items.Count > 0 ? page.Items[^1].Sequence : afterSequence;
         return new InventoryPage(items, page.HasNext ? () => GetInventoryPageAsync(pageSize, last) : null);
@@ -96,7 +96,7 @@ public sealed class EconomyService
 
     private PlayerInventoryItem ToItem(StoredInventoryItem item) => new(this, item.InstanceId, item.ItemId, item.Acquired);
 
-    private Task<T> AuthorizedAsync<T>(string operation, Func<string, T> work) =>
+    private Task<T> AuthorizedAsync<T>(string operation, Func<string, Task<T>> work) =>
         CallAsync(() => _signIn.CallAuthorizedAsync(operation, work));
 
     // Every failure of the economy reaches the caller as one of its own kinds, with a reason code.

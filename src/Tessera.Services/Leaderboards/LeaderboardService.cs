@@ -24,20 +24,20 @@ public sealed class LeaderboardService
     public Task<LeaderboardEntry> SubmitScoreAsync(string leaderboardId, double score)
     {
         ArgumentNullException.ThrowIfNull(leaderboardId);
-        return _signIn.CallAuthorizedAsync(ServiceOperation.SubmitScore, token => _runtime.Backend.SubmitScore(token, leaderboardId, score));
+        return _signIn.CallAuthorizedAsync(ServiceOperation.SubmitScore, token => _runtime.Backend.SubmitScoreAsync(token, leaderboardId, score));
     }
 
     /// <summary>The signed-in player's entry; fails with <see cref="ServiceErrorCode.EntityNotFound"/> when the player has none.</summary>
     public Task<LeaderboardEntry> GetOwnEntryAsync(string leaderboardId)
     {
         ArgumentNullException.ThrowIfNull(leaderboardId);
-        return _signIn.CallAuthorizedAsync(ServiceOperation.GetOwnEntry, token => _runtime.Backend.GetOwnEntry(token, leaderboardId));
+        return _signIn.CallAuthorizedAsync(ServiceOperation.GetOwnEntry, token => _runtime.Backend.GetOwnEntryAsync(token, leaderboardId));
     }
 
     /// <summary>The entries from rank <paramref name="offset"/> on, at most <paramref name="limit"/> of them.</summary>
     public Task<LeaderboardScoresPage> GetPageAsync(string leaderboardId, int offset = 0, int limit = DefaultPageLimit)
     {
         ArgumentNullException.ThrowIfNull(leaderboardId);
-        return _signIn.CallAuthorizedAsync(ServiceOperation.GetPage, token => _runtime.Backend.GetPage(token, leaderboardId, offset, limit));
+        return _signIn.CallAuthorizedAsync(ServiceOperation.GetPage, token => _runtime.Backend.GetPageAsync(token, leaderboardId, offset, limit));
     }
 }

@@ -49,7 +49,7 @@ public sealed class SignInService
     {
         _runtime.EnsureInitialized();
         ThrowIfSignedIn();
-        var grant = await SignInAsync(ServiceOperation.SignInAnonymously, () =>
+        var grant = await SignInAsync(ServiceOperation.SignInAnonymously, async () =>
         {
             var stored = _tokens.Read();
             var token = stored.Token;
@@ -62,16 +62,16 @@ public sealed class SignInService
             SignInGrant result;
             try
             {
-                result = _runtime.Backend.SignInAnonymously(token);
+                result = await _runtime.Backend.SignInAnonymouslyAsync(token);
             }
             catch (SignInException e) when (token is not null && e.ErrorCode == ServiceErrorCode.InvalidSessionToken)
             {
                 // The database does not know it (emptied, replaced, or the session was damaged):
                 // keep the file for whoever can restore it, and let the game start.
                 var aside = _tokens.SetAside("unknown");
-                _runtime.Log.Error($"The stored session '{_tokens.FilePath}' is not known to the services database '{_runtime.Backend.DatabasePath}'; it is kept as '{aside}' and a new player is signed in.");
+                _runtime.Log.Error($"The stored session '{_tokens.FilePath}' is not known to {_runtime.Backend.Description}; it is kept as '{aside}' and a new player is signed in.");
                 token = null;
-                result = _runtime.Backend.SignInAnonymously(null);
+                result = await _runtime.Backend.SignInAnonymouslyAsync(null);
             }
 
             if (token != result.SessionToken)
@@ -91,9 +91,9 @@ public sealed class SignInService
         ArgumentException.ThrowIfNullOrEmpty(accountToken);
         _runtime.EnsureInitialized();
         ThrowIfSignedIn();
-        var grant = await SignInAsync(ServiceOperation.SignInWithAccount, () =>
+        var grant = await SignInAsync(ServiceOperation.SignInWithAccount, async () =>
         {
-            var result = _runtime.Backend.SignInWithAccount(accountToken);
+            var result = await _runtime.Backend.SignInWithAccountAsync(accountToken);
             _tokens.Write(result.SessionToken);
             return result;
         });
@@ -108,7 +108,7 @@ public sealed class SignInService
     public async Task LinkWithAccountAsync(string accountToken)
     {
         ArgumentException.ThrowIfNullOrEmpty(accountToken);
-        var player = await CallAuthorizedAsync(ServiceOperation.LinkWithAccount, token => _runtime.Backend.LinkAccount(token, accountToken));
+        var player = await CallAuthorizedAsync(ServiceOperation.LinkWithAccount, token => _runtime.Backend.LinkAccountAsync(token, accountToken));
         if (_state is { } state && state.PlayerId == player.Id)
         {
             _state = state with { Player = player };
@@ -136,7 +136,7 @@ public sealed class SignInService
 
     /// <summary>The player's name with the "#" and suffix the service appends; null when missing and not generated.</summary>
     public Task<string?> ReadPlayerNameAsync(bool generateIfMissing = true) =>
-        CallAuthorizedAsync(ServiceOperation.ReadPlayerName, token => _runtime.Backend.ReadPlayerName(token, generateIfMissing));
+        CallAuthorizedAsync(ServiceOperation.ReadPlayerName, token => _runtime.Backend.ReadPlayerNameAsync(token, generateIfMissing));
 
     /// <summary>
     /// Stores the name exactly as given; answers it with its new "#" suffix. A name of fewer than 4
@@ -146,14 +146,14 @@ public sealed class SignInService
     public Task<string> ChangePlayerNameAsync(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        return CallAuthorizedAsync(ServiceOperation.ChangePlayerName, token => _runtime.Backend.ChangePlayerName(token, name));
+        return CallAuthorizedAsync(ServiceOperation.ChangePlayerName, token => _runtime.Backend.ChangePlayerNameAsync(token, name));
     }
 
     /// <summary>
     /// Runs a backend call for the signed-in player. An expired access token is renewed once
     /// from the session; when that fails the player is signed out and <see cref="Expired"/> raised.
     /// </summary>
-    internal async Task<T> CallAuthorizedAsync<T>(string operation, Func<string, T> work)
+    internal async Task<T> CallAuthorizedAsync<T>(string operation, Func<string, Task<T>> work)
     {
         _runtime.EnsureInitialized();
         var state = _state ?? throw new ServiceRequestException(ServiceErrorCode.NotSignedIn, "No player is signed in.");
@@ -174,7 +174,7 @@ public sealed class SignInService
         SignInGrant grant;
         try
         {
-            grant = await _runtime.RunAsync(ServiceOperation.RefreshSession, () => _runtime.Backend.SignInAnonymously(expired.SessionToken));
+            grant = await _runtime.RunAsync(ServiceOperation.RefreshSession, () => _runtime.Backend.SignInAnonymouslyAsync(expired.SessionToken));
         }
         catch (SignInException e)
         {
@@ -197,7 +197,7 @@ public sealed class SignInService
         return renewed;
     }
 
-    private async Task<SignInGrant> SignInAsync(string operation, Func<SignInGrant> work)
+    private async Task<SignInGrant> SignInAsync(string operation, Func<Task<SignInGrant>> work)
     {
         try
         {

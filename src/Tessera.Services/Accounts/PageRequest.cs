@@ -2,8 +2,8 @@ using System.Net;
 
 namespace Tessera.Services.Accounts;
 
-/// <summary>One HTTP request as the loopback listener reads it.</summary>
-internal sealed record LoopbackRequest(string Method, string Path, IReadOnlyDictionary<string, string> Query, IReadOnlyDictionary<string, string> Headers, string Body)
+/// <summary>One HTTP request to the account pages, as their host reads it.</summary>
+internal sealed record PageRequest(string Method, string Path, IReadOnlyDictionary<string, string> Query, IReadOnlyDictionary<string, string> Headers, string Body)
 {
     public string? Header(string name) => Headers.GetValueOrDefault(name.ToLowerInvariant());
 

@@ -1,14 +1,16 @@
+using System.Data.Common;
 using Microsoft.Data.Sqlite;
 using Tessera.Services.Core;
 
 namespace Tessera.Services.Backend;
 
 /// <summary>
-/// The services' backend on one SQLite database in the data folder. Every public operation is
-/// one transaction (BEGIN IMMEDIATE for writes) and blocks its calling thread, so clients call it
-/// off the main thread. A database that cannot be read is never deleted or replaced.
+/// The services' database as one SQLite file in the data folder: writes take the file's write
+/// lock at once (BEGIN IMMEDIATE), so they are serialised across copies of the game. Calls block
+/// their thread, so clients run them off the main thread. A database that cannot be read is never
+/// deleted or replaced.
 /// </summary>
-internal sealed partial class EmbeddedBackend : IDisposable
+internal sealed class SqliteServicesDatabase : IServicesDatabase
 {
     internal const string DatabaseFileName = "services.db";
 
@@ -24,7 +26,6 @@ internal sealed partial class EmbeddedBackend : IDisposable
     private readonly string _connectionString;
     private readonly string _createConnectionString;
     private readonly IServiceLog _log;
-    private readonly TimeProvider _time;
     private readonly Lock _schemaGate = new();
     private volatile bool _schemaReady;
 
@@ -32,7 +33,7 @@ internal sealed partial class EmbeddedBackend : IDisposable
     private SqliteConnection? _original;
     private volatile bool _fileChanged;
 
-    public EmbeddedBackend(string dataFolder, ServicesConfiguration configuration, IServiceLog log, TimeProvider time, TimeSpan accessTokenLifetime)
+    public SqliteServicesDatabase(string dataFolder, IServiceLog log)
     {
         if (OperatingSystem.IsWindows())
         {
@@ -43,10 +44,7 @@ internal sealed partial class EmbeddedBackend : IDisposable
             Directory.CreateDirectory(dataFolder, PrivateFolder);
         }
         DatabasePath = Path.GetFullPath(Path.Combine(dataFolder, DatabaseFileName));
-        Configuration = configuration;
-        AccessTokenLifetime = accessTokenLifetime;
         _log = log;
-        _time = time;
         // Only the first connection may create the file; a pooled one opened after the file
         // vanished would otherwise make an empty database in its place.
         _connectionString = new SqliteConnectionStringBuilder
@@ -69,13 +67,7 @@ internal sealed partial class EmbeddedBackend : IDisposable
 
     public string DatabasePath { get; }
 
-    public ServicesConfiguration Configuration { get; }
-
-    public TimeSpan AccessTokenLifetime { get; }
-
-    public TimeProvider Time => _time;
-
-    private long NowMilliseconds => _time.GetUtcNow().ToUnixTimeMilliseconds();
+    public string Description => $"the services database '{DatabasePath}'";
 
     public void Dispose()
     {
@@ -90,21 +82,10 @@ internal sealed partial class EmbeddedBackend : IDisposable
         SqliteConnection.ClearPool(connection);
     }
 
-    private T Read<T>(Func<SqliteConnection, SqliteTransaction, T> work) => Execute(write: false, work);
-
-    private T Write<T>(Func<SqliteConnection, SqliteTransaction, T> work) => Execute(write: true, work);
-
-    private void Write(Action<SqliteConnection, SqliteTransaction> work) =>
-        Execute(write: true, (c, t) =>
-        {
-            work(c, t);
-            return true;
-        });
-
     // A failure thrown by the work disposes the transaction uncommitted, so nothing of the
-    // operation stays: a purchase either debits and grants, or changes nothing. A write is
-    // reported only when the file it went to is still the database in the data folder.
-    private T Execute<T>(bool write, Func<SqliteConnection, SqliteTransaction, T> work)
+    // operation stays. A write is reported only when the file it went to is still the database
+    // in the data folder.
+    public async Task<T> RunAsync<T>(bool write, Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancellationToken)
     {
         for (var attempt = 1; ; attempt++)
         {
@@ -112,9 +93,9 @@ internal sealed partial class EmbeddedBackend : IDisposable
             {
                 EnsureSchema();
                 ThrowIfFileChanged();
-                using var connection = Open(_connectionString);
-                using var transaction = connection.BeginTransaction(deferred: !write);
-                var result = work(connection, transaction);
+                await using var connection = Open(_connectionString);
+                await using var transaction = connection.BeginTransaction(deferred: !write);
+                var result = await work(connection, transaction).ConfigureAwait(false);
                 transaction.Commit();
                 if (write)
                 {
@@ -127,7 +108,7 @@ internal sealed partial class EmbeddedBackend : IDisposable
             {
                 // Another copy of the game holds the database; back off and try again here,
                 // so the game never sees a busy database.
-                Thread.Sleep(50 * attempt);
+                await Task.Delay(50 * attempt, cancellationToken).ConfigureAwait(false);
             }
             catch (SqliteException e)
             {
@@ -313,31 +294,19 @@ internal sealed partial class EmbeddedBackend : IDisposable
     private static long UserVersion(SqliteConnection connection, SqliteTransaction? transaction) =>
         Convert.ToInt64(Scalar(connection, transaction, "PRAGMA user_version;"), System.Globalization.CultureInfo.InvariantCulture);
 
-    private static SqliteCommand Command(SqliteConnection connection, SqliteTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
+    private static int Execute(SqliteConnection connection, SqliteTransaction? transaction, string sql)
     {
-        var command = connection.CreateCommand();
+        using var command = connection.CreateCommand();
         command.Transaction = transaction;
         command.CommandText = sql;
-        foreach (var (name, value) in parameters)
-        {
-            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
-        }
-
-        return command;
-    }
-
-    private static int Execute(SqliteConnection connection, SqliteTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
-    {
-        using var command = Command(connection, transaction, sql, parameters);
         return command.ExecuteNonQuery();
     }
 
-    private static object? Scalar(SqliteConnection connection, SqliteTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
+    private static object? Scalar(SqliteConnection connection, SqliteTransaction? transaction, string sql)
     {
-        using var command = Command(connection, transaction, sql, parameters);
-        var value = command.ExecuteScalar();
-        return value is DBNull ? null : value;
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        return command.ExecuteScalar();
     }
-
-    private static DateTimeOffset FromMilliseconds(long milliseconds) => DateTimeOffset.FromUnixTimeMilliseconds(milliseconds);
 }

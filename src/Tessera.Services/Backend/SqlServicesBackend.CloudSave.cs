@@ -4,13 +4,13 @@ using Tessera.Services.Core;
 
 namespace Tessera.Services.Backend;
 
-internal sealed partial class EmbeddedBackend
+internal sealed partial class SqlServicesBackend
 {
     internal const int MaxCloudKeysPerCall = 20;
     internal const int MaxCloudValueLength = 1024 * 1024;
 
     /// <summary>Saves every key in one transaction and gives each key's new write lock.</summary>
-    public IReadOnlyDictionary<string, string> SaveCloudItems(string accessToken, IReadOnlyList<CloudWrite> writes)
+    public Task<IReadOnlyDictionary<string, string>> SaveCloudItemsAsync(string accessToken, IReadOnlyList<CloudWrite> writes, CancellationToken cancellationToken = default)
     {
         var problems = new List<string>();
         CheckKeyCount(writes.Count, problems);
@@ -30,16 +30,16 @@ internal sealed partial class EmbeddedBackend
         }
 
         ThrowIfInvalid(problems);
-        return Write((c, t) =>
+        return Write(async (c, t) =>
         {
-            var playerId = Authorize(c, t, accessToken);
+            var playerId = await Authorize(c, t, accessToken);
             var locks = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var write in writes)
             {
                 if (write.CheckLock)
                 {
-                    var current = Scalar(c, t, "SELECT write_lock FROM cloud_items WHERE player_id = $player AND key = $key;",
-                        ("$player", playerId), ("$key", write.Key)) as string;
+                    var current = await Scalar(c, t, "SELECT write_lock FROM cloud_items WHERE player_id = @player AND key = @key;",
+                        ("@player", playerId), ("@key", write.Key)) as string;
                     if (current != write.WriteLock)
                     {
                         throw new CloudSaveException(ServiceErrorCode.Conflict, $"The write lock of '{write.Key}' does not match the stored one.");
@@ -47,23 +47,23 @@ internal sealed partial class EmbeddedBackend
                 }
 
                 var newLock = SecretTokens.NewId(16);
-                Execute(c, t,
+                await Execute(c, t,
                     """
                     INSERT INTO cloud_items (player_id, key, value_json, write_lock, modified_at)
-                    VALUES ($player, $key, $value, $lock, $now)
+                    VALUES (@player, @key, @value, @lock, @now)
                     ON CONFLICT (player_id, key) DO UPDATE SET value_json = excluded.value_json,
                         write_lock = excluded.write_lock, modified_at = excluded.modified_at;
                     """,
-                    ("$player", playerId), ("$key", write.Key), ("$value", write.ValueJson), ("$lock", newLock), ("$now", NowMilliseconds));
+                    ("@player", playerId), ("@key", write.Key), ("@value", write.ValueJson), ("@lock", newLock), ("@now", NowMilliseconds));
                 locks[write.Key] = newLock;
             }
 
             return (IReadOnlyDictionary<string, string>)locks;
-        });
+        }, cancellationToken);
     }
 
     /// <summary>The stored items of the keys that hold data; keys without data are absent.</summary>
-    public IReadOnlyDictionary<string, StoredCloudItem> LoadCloudItems(string accessToken, IReadOnlyList<string> keys)
+    public Task<IReadOnlyDictionary<string, StoredCloudItem>> LoadCloudItemsAsync(string accessToken, IReadOnlyList<string> keys, CancellationToken cancellationToken = default)
     {
         var problems = new List<string>();
         CheckKeyCount(keys.Count, problems);
@@ -73,23 +73,23 @@ internal sealed partial class EmbeddedBackend
         }
 
         ThrowIfInvalid(problems);
-        return Read((c, t) =>
+        return Read(async (c, t) =>
         {
-            var playerId = Authorize(c, t, accessToken);
+            var playerId = await Authorize(c, t, accessToken);
             var items = new Dictionary<string, StoredCloudItem>(StringComparer.Ordinal);
             foreach (var key in keys)
             {
-                using var command = Command(c, t, "SELECT value_json, write_lock, modified_at FROM cloud_items WHERE player_id = $player AND key = $key;",
-                    ("$player", playerId), ("$key", key));
-                using var reader = command.ExecuteReader();
-                if (reader.Read())
+                await using var command = Command(c, t, "SELECT value_json, write_lock, modified_at FROM cloud_items WHERE player_id = @player AND key = @key;",
+                    ("@player", playerId), ("@key", key));
+                await using var reader = await command.ExecuteReaderAsync();
+                if (await reader.ReadAsync())
                 {
                     items[key] = new StoredCloudItem(key, reader.GetString(0), reader.GetString(1), FromMilliseconds(reader.GetInt64(2)));
                 }
             }
 
             return (IReadOnlyDictionary<string, StoredCloudItem>)items;
-        });
+        }, cancellationToken);
     }
 
     private static void CheckKeyCount(int count, List<string> problems)

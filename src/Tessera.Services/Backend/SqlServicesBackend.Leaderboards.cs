@@ -1,0 +1,124 @@
+using System.Data.Common;
+using System.Globalization;
+using Tessera.Services.Core;
+using Tessera.Services.Leaderboards;
+
+namespace Tessera.Services.Backend;
+
+internal sealed partial class SqlServicesBackend
+{
+    internal const int MaxLeaderboardPageSize = 1000;
+
+    private const string EntrySelect =
+        """
+        SELECT e.player_id, p.name, p.name_suffix, e.score, e.updated_at
+        FROM leaderboard_entries e JOIN players p ON p.id = e.player_id
+        """;
+
+    /// <summary>Keeps the higher of the stored and the new score; gives the player's entry after it.</summary>
+    public Task<LeaderboardEntry> SubmitScoreAsync(string accessToken, string leaderboardId, double score, CancellationToken cancellationToken = default)
+    {
+        RequireLeaderboard(leaderboardId);
+        if (!double.IsFinite(score))
+        {
+            throw new ServiceRequestException(ServiceErrorCode.InvalidArgument, "A score must be a finite number.");
+        }
+
+        return Write(async (c, t) =>
+        {
+            var playerId = await Authorize(c, t, accessToken);
+            await EnsureName(c, t, playerId);
+            var stored = await Scalar(c, t, "SELECT score FROM leaderboard_entries WHERE leaderboard_id = @board AND player_id = @player;",
+                ("@board", leaderboardId), ("@player", playerId));
+            if (stored is null || score > Convert.ToDouble(stored, CultureInfo.InvariantCulture))
+            {
+                // The sequence of the submission that set the score breaks ties: earlier ranks higher.
+                var sequence = await Sql.LongAsync(c, t, "SELECT COALESCE(MAX(seq), 0) + 1 FROM leaderboard_entries WHERE leaderboard_id = @board;",
+                    ("@board", leaderboardId));
+                await Execute(c, t,
+                    """
+                    INSERT INTO leaderboard_entries (leaderboard_id, player_id, score, seq, updated_at)
+                    VALUES (@board, @player, @score, @seq, @now)
+                    ON CONFLICT (leaderboard_id, player_id) DO UPDATE SET score = excluded.score,
+                        seq = excluded.seq, updated_at = excluded.updated_at;
+                    """,
+                    ("@board", leaderboardId), ("@player", playerId), ("@score", score), ("@seq", sequence), ("@now", NowMilliseconds));
+            }
+
+            return (await PlayerEntry(c, t, leaderboardId, playerId))!;
+        }, cancellationToken);
+    }
+
+    /// <summary>The player's own entry; fails when the player has none.</summary>
+    public Task<LeaderboardEntry> GetOwnEntryAsync(string accessToken, string leaderboardId, CancellationToken cancellationToken = default)
+    {
+        RequireLeaderboard(leaderboardId);
+        return Read(async (c, t) => await PlayerEntry(c, t, leaderboardId, await Authorize(c, t, accessToken))
+            ?? throw new ServiceRequestException(ServiceErrorCode.EntityNotFound, $"The player has no entry in leaderboard '{leaderboardId}'."),
+            cancellationToken);
+    }
+
+    public Task<LeaderboardScoresPage> GetPageAsync(string accessToken, string leaderboardId, int offset, int limit, CancellationToken cancellationToken = default)
+    {
+        RequireLeaderboard(leaderboardId);
+        if (offset < 0 || limit is < 1 or > MaxLeaderboardPageSize)
+        {
+            throw new ServiceRequestException(ServiceErrorCode.InvalidArgument,
+                $"The offset must not be negative and the limit must lie between 1 and {MaxLeaderboardPageSize}.");
+        }
+
+        return Read(async (c, t) =>
+        {
+            await Authorize(c, t, accessToken);
+            var total = await Sql.LongAsync(c, t, "SELECT COUNT(*) FROM leaderboard_entries WHERE leaderboard_id = @board;", ("@board", leaderboardId));
+            var results = new List<LeaderboardEntry>();
+            await using var command = Command(c, t,
+                $"""
+                {EntrySelect}
+                WHERE e.leaderboard_id = @board
+                ORDER BY e.score DESC, e.seq
+                LIMIT @limit OFFSET @offset;
+                """,
+                ("@board", leaderboardId), ("@limit", limit), ("@offset", offset));
+            await using var reader = await command.ExecuteReaderAsync();
+            while (await reader.ReadAsync())
+            {
+                results.Add(ReadEntry(reader, offset + results.Count));
+            }
+
+            return new LeaderboardScoresPage { Offset = offset, Limit = limit, Total = (int)total, Results = results };
+        }, cancellationToken);
+    }
+
+    private static async Task<LeaderboardEntry?> PlayerEntry(DbConnection c, DbTransaction t, string leaderboardId, string playerId)
+    {
+        var rank = await Sql.LongAsync(c, t,
+            """
+            SELECT COUNT(*) FROM leaderboard_entries o, leaderboard_entries e
+            WHERE e.leaderboard_id = @board AND e.player_id = @player AND o.leaderboard_id = e.leaderboard_id
+                AND (o.score > e.score OR (o.score = e.score AND o.seq < e.seq));
+            """,
+            ("@board", leaderboardId), ("@player", playerId));
+        await using var command = Command(c, t, $"{EntrySelect} WHERE e.leaderboard_id = @board AND e.player_id = @player;",
+            ("@board", leaderboardId), ("@player", playerId));
+        await using var reader = await command.ExecuteReaderAsync();
+        return await reader.ReadAsync() ? ReadEntry(reader, (int)rank) : null;
+    }
+
+    private static LeaderboardEntry ReadEntry(DbDataReader reader, int rank) => new()
+    {
+        PlayerId = reader.GetString(0),
+        PlayerName = reader.IsDBNull(1) ? "" : reader.GetString(1) + "#" + reader.GetInt64(2).ToString(CultureInfo.InvariantCulture),
+        Rank = rank,
+        Score = reader.GetDouble(3),
+        UpdatedTime = FromMilliseconds(reader.GetInt64(4)).UtcDateTime,
+    };
+
+    private void RequireLeaderboard(string leaderboardId)
+    {
+        if (Configuration.FindLeaderboard(leaderboardId) is null)
+        {
+            throw new ServiceRequestException(ServiceErrorCode.EntityNotFound, $"There is no leaderboard '{leaderboardId}'.");
+        }
+    }
+}
