@@ -66,7 +66,7 @@ public sealed class CloudSaveService
         {
             throw e.ErrorCode switch
             {
-                ServiceErrorCode.RateLimited => new CloudSaveRateLimitedException(e.Message, e),
+                ServiceErrorCode.RateLimited => new CloudSaveRateLimitedException(e is ServiceRateLimitedException limited ? limited.RetryAfterSeconds : 1, e.Message),
                 ServiceErrorCode.InvalidArgument => new CloudSaveValidationException(e.Message, e),
                 _ => new CloudSaveException(e.ErrorCode, e.Message, e),
             };

@@ -109,7 +109,7 @@ public sealed class EconomyService
         catch (ServiceRequestException e) when (e is not EconomyException)
         {
             throw e.ErrorCode == ServiceErrorCode.RateLimited
-                ? new EconomyRateLimitedException(1, e.Message)
+                ? new EconomyRateLimitedException(e is ServiceRateLimitedException limited ? limited.RetryAfterSeconds : 1, e.Message)
                 : new EconomyException(ReasonFor(e.ErrorCode), e.ErrorCode, e.Message, e);
         }
     }
