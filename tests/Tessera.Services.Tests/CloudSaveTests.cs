@@ -4,14 +4,14 @@ using Tessera.Services.Tests.Support;
 
 namespace Tessera.Services.Tests;
 
-public sealed class CloudSaveTests : IDisposable
+public abstract class CloudSaveTests(TestBackend backend) : IDisposable
 {
     private const string BestScoreKey = "default_best_score";
-    private readonly TestKit _kit = new();
+    private readonly TestKit _kit = new(backend);
 
     public void Dispose() => _kit.Dispose();
 
-    [Fact]
+    [SkippableFact]
     public async Task A_saved_value_reads_back_as_the_requested_type_and_missing_keys_are_absent()
     {
         var services = await _kit.StartAsync();
@@ -24,7 +24,7 @@ public sealed class CloudSaveTests : IDisposable
         Assert.Equal(locks[BestScoreKey], item.WriteLock);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_save_with_a_stale_write_lock_is_refused_and_changes_nothing()
     {
         var services = await _kit.StartAsync();
@@ -50,7 +50,7 @@ public sealed class CloudSaveTests : IDisposable
         { "many", 21 },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(InvalidRequests))]
     public async Task Invalid_keys_and_too_many_keys_are_validation_failures(string key, int count)
     {
@@ -61,7 +61,7 @@ public sealed class CloudSaveTests : IDisposable
         await Assert.ThrowsAsync<CloudSaveValidationException>(() => services.CloudSave.LoadAsync(values.Keys));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("refers to itself")]
     [InlineData("a type object")]
     public async Task A_value_the_save_cannot_encode_is_a_validation_failure(string value)
@@ -76,7 +76,7 @@ public sealed class CloudSaveTests : IDisposable
         Assert.Empty(await services.CloudSave.LoadAsync([BestScoreKey]));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_value_that_does_not_read_as_the_type_is_a_cloud_save_failure()
     {
         var services = await _kit.StartAsync();
@@ -87,7 +87,7 @@ public sealed class CloudSaveTests : IDisposable
         Assert.Throws<CloudSaveException>(() => item.Value.GetAs<long>());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Calls_without_a_signed_in_player_fail_as_cloud_save_failures()
     {
         var services = await _kit.StartAsync();
@@ -98,7 +98,7 @@ public sealed class CloudSaveTests : IDisposable
         Assert.Equal(ServiceErrorCode.NotSignedIn, error.ErrorCode);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Each_player_sees_only_their_own_keys()
     {
         var services = await _kit.StartAsync();
@@ -108,3 +108,5 @@ public sealed class CloudSaveTests : IDisposable
         Assert.Empty(await other.CloudSave.LoadAsync([BestScoreKey]));
     }
 }
+
+public sealed class EmbeddedCloudSaveTests() : CloudSaveTests(TestBackend.Embedded);

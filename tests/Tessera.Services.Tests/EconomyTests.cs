@@ -4,7 +4,7 @@ using Tessera.Services.Tests.Support;
 
 namespace Tessera.Services.Tests;
 
-public sealed class EconomyTests : IDisposable
+public abstract class EconomyTests(TestBackend backend) : IDisposable
 {
     private const string Coins = "PLAYER_COINS";
 
@@ -22,11 +22,11 @@ public sealed class EconomyTests : IDisposable
         }
         """;
 
-    private readonly TestKit _kit = new(TestConfiguration);
+    private readonly TestKit _kit = new(backend, TestConfiguration);
 
     public void Dispose() => _kit.Dispose();
 
-    [Fact]
+    [SkippableFact]
     public async Task Definitions_come_from_the_synced_configuration()
     {
         var services = await _kit.StartAsync();
@@ -43,7 +43,7 @@ public sealed class EconomyTests : IDisposable
         Assert.Null(services.Economy.GetCurrency("NO_SUCH_CURRENCY"));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_balance_starts_at_the_initial_value_and_is_set_within_the_maximum()
     {
         var services = await StartSyncedAsync();
@@ -61,7 +61,7 @@ public sealed class EconomyTests : IDisposable
         Assert.Equal(1000, (await coins.ReadBalanceAsync()).Balance);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_purchase_debits_the_cost_and_grants_the_reward()
     {
         var services = await StartSyncedAsync();
@@ -79,7 +79,7 @@ public sealed class EconomyTests : IDisposable
         Assert.Equal(50, (await services.Economy.GetCurrency(Coins)!.ReadBalanceAsync()).Balance);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_purchase_the_player_cannot_afford_is_unprocessable_and_changes_nothing()
     {
         var services = await StartSyncedAsync();
@@ -94,7 +94,7 @@ public sealed class EconomyTests : IDisposable
         Assert.Empty((await services.Economy.GetInventoryAsync()).Items);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("BUY_SKIN", 100, true)]
     [InlineData("BUY_SKIN", 99, false)]
     [InlineData("TWICE_COINS", 120, true)]
@@ -110,7 +110,7 @@ public sealed class EconomyTests : IDisposable
         Assert.Equal(affordable, refused is null);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("TRADE_GEM", 500, false)] // coins are debited first, then the missing gem refuses it
     [InlineData("COIN_PACK", 100, true)]  // the gem is spent first, then the reward breaks the maximum
     public async Task A_refused_purchase_rolls_back_the_steps_it_had_already_taken(string purchaseId, long coins, bool holdsGem)
@@ -132,7 +132,7 @@ public sealed class EconomyTests : IDisposable
         Assert.Equal(before, await InventoryIdsAsync(services));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Concurrent_purchases_of_one_skin_take_the_coins_exactly_once()
     {
         var services = await StartSyncedAsync();
@@ -157,7 +157,7 @@ public sealed class EconomyTests : IDisposable
         Assert.Single((await services.Economy.GetInventoryAsync()).Items);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_inventory_reads_in_pages_of_twenty_and_deletes_single_items()
     {
         var services = await StartSyncedAsync();
@@ -177,7 +177,7 @@ public sealed class EconomyTests : IDisposable
         Assert.Equal(EconomyReasonCodes.NotFound, missing.ReasonCode);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Each_player_has_their_own_balance()
     {
         var services = await StartSyncedAsync();
@@ -189,22 +189,23 @@ public sealed class EconomyTests : IDisposable
         Assert.Equal(100, (await other.Economy.GetCurrency(Coins)!.ReadBalanceAsync()).Balance);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("""{ "Currencies": [ { "Id": "C", "Initial": 5, "Max": 1 } ] }""", "Currencies[0].Initial")]
     [InlineData("""{ "VirtualPurchases": [ { "Id": "P", "Rewards": [ { "Item": "NOPE", "Amount": 1 } ] } ] }""", "VirtualPurchases[0].Rewards[0].Item")]
     [InlineData("""{ "InventoryItems": [ { "Id": "A" }, { "Id": "A" } ] }""", "InventoryItems[1].Id")]
     [InlineData("""{ "Currencys": [] }""", "Currencys")]
     public void A_faulty_configuration_is_refused_naming_the_field(string json, string field)
     {
+        _kit.SkipUnlessEmbedded();
         var error = Assert.Throws<InvalidDataException>(() => GameServices.CreateEmbedded(_kit.Folder, _kit.Log, options: new EmbeddedServicesOptions { ConfigurationJson = json }));
 
         Assert.Contains(field, error.Message, StringComparison.Ordinal);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_built_in_configuration_sells_each_skin_for_coins_with_its_record_as_custom_data()
     {
-        using var kit = new TestKit();
+        using var kit = new TestKit(backend);
         var services = await kit.StartAsync();
         await services.Economy.SyncConfigurationAsync();
         var coins = services.Economy.GetCurrency(Coins)!;
@@ -243,3 +244,5 @@ public sealed class EconomyTests : IDisposable
     private static async Task<List<string>> InventoryIdsAsync(GameServices services) =>
         (await services.Economy.GetInventoryAsync(pageSize: 100)).Items.Select(i => i.InstanceId).ToList();
 }
+
+public sealed class EmbeddedEconomyTests() : EconomyTests(TestBackend.Embedded);

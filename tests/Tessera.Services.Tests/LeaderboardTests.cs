@@ -4,14 +4,14 @@ using Tessera.Services.Tests.Support;
 
 namespace Tessera.Services.Tests;
 
-public sealed class LeaderboardTests : IDisposable
+public abstract class LeaderboardTests(TestBackend backend) : IDisposable
 {
     private const string Board = "DEFAULT_GLOBAL_LEADERBOARD";
-    private readonly TestKit _kit = new();
+    private readonly TestKit _kit = new(backend);
 
     public void Dispose() => _kit.Dispose();
 
-    [Fact]
+    [SkippableFact]
     public async Task A_player_without_an_entry_gets_a_failure()
     {
         var services = await _kit.StartAsync();
@@ -21,7 +21,7 @@ public sealed class LeaderboardTests : IDisposable
         Assert.Equal(ServiceErrorCode.EntityNotFound, error.ErrorCode);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Entries_rank_by_best_score_then_by_earlier_submission()
     {
         var players = new List<GameServices> { await _kit.StartAsync() };
@@ -53,7 +53,7 @@ public sealed class LeaderboardTests : IDisposable
         Assert.Equal(2, Assert.Single(later.Results).Rank);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_page_is_written_with_the_services_member_names()
     {
         var services = await _kit.StartAsync();
@@ -68,7 +68,7 @@ public sealed class LeaderboardTests : IDisposable
         Assert.Equal(50, json.RootElement.GetProperty("limit").GetInt32());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("NO_SUCH_BOARD", 1.0, ServiceErrorCode.EntityNotFound)]
     [InlineData(Board, double.NaN, ServiceErrorCode.InvalidArgument)]
     [InlineData(Board, double.PositiveInfinity, ServiceErrorCode.InvalidArgument)]
@@ -81,3 +81,5 @@ public sealed class LeaderboardTests : IDisposable
         Assert.Equal(code, error.ErrorCode);
     }
 }
+
+public sealed class EmbeddedLeaderboardTests() : LeaderboardTests(TestBackend.Embedded);

@@ -7,9 +7,9 @@ using Tessera.Services.Tests.Support;
 
 namespace Tessera.Services.Tests;
 
-public sealed class PlayerAccountTests : IDisposable
+public abstract class PlayerAccountTests(TestBackend backend) : IDisposable
 {
-    private readonly TestKit _kit = new();
+    private readonly TestKit _kit = new(backend);
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
     private readonly HttpClient _browser = BrowserHandler.NewBrowser();
 
@@ -19,7 +19,7 @@ public sealed class PlayerAccountTests : IDisposable
         _kit.Dispose();
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_browser_sign_in_gives_an_account_token_that_links_the_player_for_good()
     {
         var services = await _kit.StartAsync();
@@ -38,7 +38,7 @@ public sealed class PlayerAccountTests : IDisposable
         Assert.DoesNotContain(accountToken, _kit.Log.All, StringComparison.Ordinal);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task An_account_of_another_player_cannot_be_linked_but_signs_in_as_that_player()
     {
         var owner = await _kit.StartAsync();
@@ -55,7 +55,7 @@ public sealed class PlayerAccountTests : IDisposable
         Assert.Single(other.SignIn.PlayerInfo!.Identities);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_page_completes_only_with_its_one_time_state_and_the_right_password()
     {
         var services = await _kit.StartAsync();
@@ -88,7 +88,7 @@ public sealed class PlayerAccountTests : IDisposable
 
     // Whoever reads the sign-in address off the browser's command line knows its state: with it
     // alone nobody completes the player's sign-in, with their own account or any other.
-    [Theory]
+    [SkippableTheory]
     [InlineData(Hostile.ForgedState)]
     [InlineData(Hostile.ForeignOrigin)]
     [InlineData(Hostile.NullOrigin)]
@@ -97,6 +97,7 @@ public sealed class PlayerAccountTests : IDisposable
     [InlineData(Hostile.AnotherUserOfTheComputer)]
     public async Task A_request_that_is_not_from_the_players_own_page_is_refused_and_the_sign_in_goes_on(Hostile hostile)
     {
+        _kit.SkipUnlessEmbedded();
         var peers = new SwitchablePeerCheck();
         _kit.Services.PlayerAccounts.PeerCheck = peers;
         var services = await _kit.StartAsync();
@@ -137,7 +138,7 @@ public sealed class PlayerAccountTests : IDisposable
         Assert.NotNull(services.PlayerAccounts.AccessToken);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_pending_sign_in_expires_after_a_few_minutes_and_ends_the_games_wait()
     {
         var services = await _kit.StartAsync();
@@ -156,7 +157,7 @@ public sealed class PlayerAccountTests : IDisposable
         Assert.Equal(HttpStatusCode.BadRequest, (await _browser.GetAsync(address)).StatusCode);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_pending_sign_in_that_nobody_opens_still_ends_the_games_wait_when_it_expires()
     {
         var services = await _kit.StartAsync();
@@ -170,9 +171,10 @@ public sealed class PlayerAccountTests : IDisposable
         Assert.Equal(HttpStatusCode.BadRequest, (await _browser.GetAsync(new Uri(_kit.OpenedAddresses[^1]))).StatusCode);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_pages_answer_is_a_code_spent_by_its_first_redemption_and_redeemed_only_with_the_verifier()
     {
+        _kit.SkipUnlessEmbedded();
         using var backend = new SqlServicesBackend(new SqliteServicesDatabase(_kit.Folder, _kit.Log), ServicesConfiguration.LoadBuiltIn(), _kit.Time, TimeSpan.FromHours(1));
         using var server = new LoopbackAccountServer(backend, new ServiceFaults(), new SwitchablePeerCheck(), _kit.Time);
 
@@ -194,7 +196,7 @@ public sealed class PlayerAccountTests : IDisposable
         Assert.DoesNotContain(code, _kit.Log.All, StringComparison.Ordinal);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_mistyped_name_is_told_it_is_wrong_and_a_new_account_needs_its_own_button()
     {
         var services = await _kit.StartAsync();
@@ -218,7 +220,7 @@ public sealed class PlayerAccountTests : IDisposable
         Assert.Contains("<dd>alise</dd>", await PostPortalAsync("alise", "alise-password"), StringComparison.Ordinal);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Wrong_passwords_in_a_row_lock_the_name_out_for_a_growing_time_even_for_the_right_password()
     {
         var services = await _kit.StartAsync();
@@ -251,7 +253,7 @@ public sealed class PlayerAccountTests : IDisposable
         Assert.Contains("The name or password is wrong.", await PostPortalAsync("henry", "wrong-guess-4"), StringComparison.Ordinal);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_pages_refuse_requests_for_another_host_name()
     {
         var services = await _kit.StartAsync();
@@ -261,7 +263,7 @@ public sealed class PlayerAccountTests : IDisposable
         Assert.Equal(HttpStatusCode.BadRequest, (await _browser.SendAsync(request)).StatusCode);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_account_portal_shows_the_account_and_its_linked_players()
     {
         var services = await _kit.StartAsync();
@@ -276,9 +278,10 @@ public sealed class PlayerAccountTests : IDisposable
         Assert.Contains("<dd>1</dd>", page, StringComparison.Ordinal);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_sign_in_the_service_cannot_complete_fails_and_is_reported()
     {
+        _kit.SkipUnlessEmbedded();
         var services = await _kit.StartAsync();
         ServiceRequestException? reported = null;
         services.PlayerAccounts.SignInFailed += e => reported = e;
@@ -294,9 +297,10 @@ public sealed class PlayerAccountTests : IDisposable
         Assert.Null(services.PlayerAccounts.AccessToken);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Without_a_browser_opener_the_sign_in_fails_at_once_and_its_address_is_not_logged()
     {
+        _kit.SkipUnlessEmbedded();
         using var services = GameServices.CreateEmbedded(_kit.Folder, _kit.Log);
         await TestKit.InitializeAsync(services);
         ServiceRequestException? reported = null;
@@ -310,7 +314,7 @@ public sealed class PlayerAccountTests : IDisposable
         Assert.DoesNotContain("/signin", _kit.Log.All, StringComparison.Ordinal);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_disposed_kit_opens_no_new_sign_in_page()
     {
         var services = await _kit.StartAsync();
@@ -322,7 +326,7 @@ public sealed class PlayerAccountTests : IDisposable
         Assert.Empty(_kit.OpenedAddresses);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task An_unknown_account_token_is_a_sign_in_failure()
     {
         var services = await _kit.StartAsync();
@@ -390,3 +394,5 @@ public sealed class PlayerAccountTests : IDisposable
 
     private static string StateOf(Uri address) => WebUtility.UrlDecode(address.Query["?state=".Length..]);
 }
+
+public sealed class EmbeddedPlayerAccountTests() : PlayerAccountTests(TestBackend.Embedded);

@@ -6,13 +6,13 @@ using Tessera.Services.Tests.Support;
 
 namespace Tessera.Services.Tests;
 
-public sealed class SignInTests : IDisposable
+public abstract class SignInTests(TestBackend backend) : IDisposable
 {
-    private readonly TestKit _kit = new();
+    private readonly TestKit _kit = new(backend);
 
     public void Dispose() => _kit.Dispose();
 
-    [Fact]
+    [SkippableFact]
     public async Task Calls_before_initialisation_fail_as_failed_requests()
     {
         var error = await Assert.ThrowsAnyAsync<ServiceRequestException>(() => _kit.Services.SignIn.SignInAnonymouslyAsync());
@@ -21,7 +21,7 @@ public sealed class SignInTests : IDisposable
         Assert.False(_kit.Services.SignIn.IsSignedIn);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Anonymous_sign_in_resumes_the_stored_session_after_a_restart()
     {
         var first = await _kit.StartAsync();
@@ -41,7 +41,7 @@ public sealed class SignInTests : IDisposable
         Assert.Empty(second.SignIn.PlayerInfo!.Identities);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(false, true)]
     [InlineData(true, false)]
     public async Task Sign_out_keeps_or_drops_the_stored_session(bool clearCredentials, bool samePlayerAfter)
@@ -60,7 +60,7 @@ public sealed class SignInTests : IDisposable
         Assert.Equal(samePlayerAfter, playerId == kit.SignIn.PlayerId);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Clearing_the_session_token_makes_the_next_sign_in_a_new_player()
     {
         var kit = await _kit.StartAsync();
@@ -74,9 +74,10 @@ public sealed class SignInTests : IDisposable
         Assert.NotEqual(playerId, kit.SignIn.PlayerId);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_session_token_is_readable_only_by_the_user_and_never_logged()
     {
+        _kit.SkipUnlessEmbedded();
         var kit = await _kit.StartAsync();
         await kit.SignIn.ReadPlayerNameAsync();
         var file = Path.Combine(_kit.Folder, "services-session.token");
@@ -95,7 +96,7 @@ public sealed class SignInTests : IDisposable
         Assert.DoesNotContain(sessionToken, stored, StringComparison.Ordinal);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("{0}\n")]
     [InlineData("  {0} \r\n")]
     [InlineData("\uFEFF{0}")]
@@ -126,7 +127,7 @@ public sealed class SignInTests : IDisposable
         { "well formed but unknown", "unknown" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(DamagedSessionFiles))]
     public async Task A_damaged_session_file_is_kept_aside_and_the_game_starts_with_a_new_player(string damage, string kind)
     {
@@ -176,18 +177,19 @@ public sealed class SignInTests : IDisposable
         Assert.Equal(newPlayer, (await _kit.RestartAsync()).SignIn.PlayerId);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("emptied")]
     [InlineData("deleted")]
     [InlineData("replaced by another")]
     public async Task A_session_of_a_database_emptied_or_replaced_is_kept_aside_and_a_new_player_signs_in(string change)
     {
+        _kit.SkipUnlessEmbedded();
         var first = await _kit.StartAsync();
         var oldPlayer = first.SignIn.PlayerId;
         var file = Path.Combine(_kit.Folder, "services-session.token");
         var token = File.ReadAllText(file);
         first.Dispose();
-        using var other = new TestKit();
+        using var other = new TestKit(backend);
         if (change == "replaced by another")
         {
             await other.StartAsync();
@@ -221,7 +223,7 @@ public sealed class SignInTests : IDisposable
         Assert.DoesNotContain(token, _kit.Log.All, StringComparison.Ordinal);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_missing_name_is_generated_once_with_a_numeric_suffix()
     {
         var kit = await _kit.StartAsync();
@@ -233,7 +235,7 @@ public sealed class SignInTests : IDisposable
         Assert.Equal(generated, await kit.SignIn.ReadPlayerNameAsync());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("Plain")]
     [InlineData("';DROP_TABLE_players;--")]
     [InlineData("Ünïcödé名前🎲")]
@@ -249,7 +251,7 @@ public sealed class SignInTests : IDisposable
         Assert.Matches("^[0-9]+$", read![(name.Length + 1)..]);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("Abcd", true)]
     [InlineData("Abc", false)]
     [InlineData("", false)]
@@ -287,7 +289,7 @@ public sealed class SignInTests : IDisposable
         Assert.Equal(before, await kit.SignIn.ReadPlayerNameAsync());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_huge_name_is_refused_and_every_generated_name_is_accepted()
     {
         var kit = await _kit.StartAsync();
@@ -299,7 +301,7 @@ public sealed class SignInTests : IDisposable
         Assert.All(generated, name => Assert.Null(PlayerNameRules.Problem(name)));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Players_with_the_same_name_get_different_suffixes()
     {
         var names = new HashSet<string>();
@@ -315,7 +317,7 @@ public sealed class SignInTests : IDisposable
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task An_expired_access_token_is_renewed_from_the_session()
     {
         var kit = await _kit.StartAsync();
@@ -328,7 +330,7 @@ public sealed class SignInTests : IDisposable
         Assert.NotEqual(before, kit.SignIn.AccessToken);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_session_that_cannot_be_renewed_expires_and_signs_the_player_out()
     {
         var kit = await _kit.StartAsync();
@@ -344,7 +346,7 @@ public sealed class SignInTests : IDisposable
         Assert.False(kit.SignIn.IsSignedIn);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_second_anonymous_sign_in_while_signed_in_is_refused()
     {
         var kit = await _kit.StartAsync();
@@ -361,3 +363,5 @@ public sealed class SignInTests : IDisposable
         return bytes;
     }
 }
+
+public sealed class EmbeddedSignInTests() : SignInTests(TestBackend.Embedded);

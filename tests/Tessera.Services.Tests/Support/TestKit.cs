@@ -3,18 +3,31 @@ using Tessera.Tests.Shared;
 
 namespace Tessera.Services.Tests.Support;
 
-/// <summary>A kit on a throwaway data folder; <see cref="RestartAsync"/> is a new run of the game on it.</summary>
+/// <summary>Which backend a suite's kits use: the game's own database, or a services server.</summary>
+public enum TestBackend
+{
+    Embedded,
+    Remote,
+}
+
+/// <summary>
+/// A kit on a throwaway data folder; <see cref="RestartAsync"/> is a new run of the game on it.
+/// On the remote backend every kit of one TestKit talks to one services server of its own.
+/// </summary>
 internal sealed class TestKit : IDisposable
 {
     private readonly List<GameServices> _kits = [];
 
-    public TestKit(string? configurationJson = null)
+    public TestKit(TestBackend backend = TestBackend.Embedded, string? configurationJson = null)
     {
+        Backend = backend;
         Folder = Path.Combine(Path.GetTempPath(), "tessera-services-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
         ConfigurationJson = configurationJson;
         Services = Create();
     }
+
+    public TestBackend Backend { get; }
 
     public string Folder { get; }
 
@@ -30,18 +43,28 @@ internal sealed class TestKit : IDisposable
 
     public string DatabasePath => Path.Combine(Folder, "services.db");
 
+    /// <summary>For what only the game's own database has: its file in the data folder.</summary>
+    public void SkipUnlessEmbedded() => Skip.If(Backend != TestBackend.Embedded, "This is about the game's own database file.");
+
     /// <summary>Another copy of the game on the same data folder, running at the same time.</summary>
     public GameServices Create(string sessionFileName = "services-session.token")
     {
-        var kit = GameServices.CreateEmbedded(Folder, Log, address =>
+        var kit = Backend switch
         {
-            lock (OpenedAddresses)
-            {
-                OpenedAddresses.Add(address);
-            }
-        }, new EmbeddedServicesOptions { ConfigurationJson = ConfigurationJson, TimeProvider = Time, SessionFileName = sessionFileName });
+            TestBackend.Embedded => GameServices.CreateEmbedded(Folder, Log, OpenBrowser,
+                new EmbeddedServicesOptions { ConfigurationJson = ConfigurationJson, TimeProvider = Time, SessionFileName = sessionFileName }),
+            _ => throw new SkipException("The services server is not wired into the tests yet."),
+        };
         _kits.Add(kit);
         return kit;
+    }
+
+    private void OpenBrowser(string address)
+    {
+        lock (OpenedAddresses)
+        {
+            OpenedAddresses.Add(address);
+        }
     }
 
     /// <summary>
