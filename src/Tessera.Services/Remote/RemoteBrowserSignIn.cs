@@ -62,7 +62,7 @@ internal sealed class RemoteBrowserSignIn : IBrowserSignIn
             var timeout = ServicesProtocol.WaitWindow + _server.RequestTimeout;
             while (true)
             {
-                var started = _time.GetTimestamp();
+                var started = _time.GetUtcNow();
                 var answer = await _server.PostAsync<WaitedSignInBody>(ServicesProtocol.WaitBrowserSignIn, new StateBody(state), null, timeout, stop.Token)
                     .ConfigureAwait(false);
                 if (answer.Code is { Length: > 0 } code)
@@ -70,7 +70,7 @@ internal sealed class RemoteBrowserSignIn : IBrowserSignIn
                     return code;
                 }
 
-                var elapsed = _time.GetElapsedTime(started);
+                var elapsed = _time.GetUtcNow() - started;
                 if (elapsed < LeastWaitSpacing)
                 {
                     await Task.Delay(LeastWaitSpacing - elapsed, _time, stop.Token).ConfigureAwait(false);

@@ -38,11 +38,11 @@ internal sealed class RemoteServicesBackend : IServicesBackend
         _time = time;
         RequestTimeout = requestTimeout;
         // Redirects are not followed: a POST would turn into a GET and lose its bearer token.
-        _http = new HttpClient(handler ?? new SocketsHttpHandler { AllowAutoRedirect = false, PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
-        {
-            // Each call has its own timeout on the kit's clock.
-            Timeout = Timeout.InfiniteTimeSpan,
-        };
+        _http = handler is null
+            ? new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false, PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
+            : new HttpClient(handler, disposeHandler: false);
+        // Each call has its own timeout on the kit's clock.
+        _http.Timeout = Timeout.InfiniteTimeSpan;
     }
 
     /// <summary>The server's base address, ending in a slash so that routes resolve below it.</summary>
