@@ -102,7 +102,7 @@ public sealed class GameServices : IDisposable
         ArgumentNullException.ThrowIfNull(address);
         return Uri.TryCreate(address, UriKind.Absolute, out var uri)
             ? RemoteServicesBackend.NormalizeAddress(uri)
-            : throw new ArgumentException($"The services server's address must be an absolute http or https address, not '{address}'.", nameof(address));
+            : throw new ArgumentException($"The services server's address must be an absolute http or https address, not '{address}'.");
     }
 
     private static void NoBrowser(string address) => throw new InvalidOperationException("No browser opener was given to the game services.");

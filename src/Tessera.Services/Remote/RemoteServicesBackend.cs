@@ -62,22 +62,22 @@ internal sealed class RemoteServicesBackend : IServicesBackend
         ArgumentNullException.ThrowIfNull(serverAddress);
         if (!serverAddress.IsAbsoluteUri)
         {
-            throw new ArgumentException($"The services server's address must be an absolute http or https address; '{serverAddress.OriginalString}' is not absolute.", nameof(serverAddress));
+            throw new ArgumentException($"The services server's address must be an absolute http or https address; '{serverAddress.OriginalString}' is not absolute.");
         }
 
         if (serverAddress.UserInfo.Length > 0)
         {
-            throw new ArgumentException("The services server's address must not carry a user name or password.", nameof(serverAddress));
+            throw new ArgumentException("The services server's address must not carry a user name or password.");
         }
 
         if (serverAddress.Scheme != Uri.UriSchemeHttp && serverAddress.Scheme != Uri.UriSchemeHttps)
         {
-            throw new ArgumentException($"The services server's address must be an http or https address, not '{serverAddress.OriginalString}'.", nameof(serverAddress));
+            throw new ArgumentException($"The services server's address must be an http or https address, not '{serverAddress.OriginalString}'.");
         }
 
         if (serverAddress.Query.Length > 0 || serverAddress.Fragment.Length > 0)
         {
-            throw new ArgumentException("The services server's address must not carry a query or fragment.", nameof(serverAddress));
+            throw new ArgumentException("The services server's address must not carry a query or fragment.");
         }
 
         var text = serverAddress.AbsoluteUri;
