@@ -318,6 +318,20 @@ public sealed class RemoteBackendTests : IDisposable
         Assert.Equal(1, _server.CountOf(ServicesProtocol.WaitBrowserSignIn));
     }
 
+    [Fact]
+    public async Task A_sign_in_page_that_is_not_a_web_address_is_never_opened()
+    {
+        _server.Answer(ServicesProtocol.BeginBrowserSignIn, new BegunSignInBody("s-1", new Uri("file:///home/player/.ssh/id_ed25519")));
+        var services = Kit();
+        await TestKit.InitializeAsync(services);
+
+        var error = await Assert.ThrowsAsync<ServiceRequestException>(() => services.PlayerAccounts.StartBrowserSignInAsync().WaitAsync(Patience));
+
+        Assert.Equal(ServiceErrorCode.ServiceUnavailable, error.ErrorCode);
+        Assert.Empty(_opened);
+        Assert.Equal(0, _server.CountOf(ServicesProtocol.WaitBrowserSignIn));
+    }
+
     [Theory]
     [InlineData("ftp://services.test/")]
     [InlineData("services.test:8080")] // a scheme of "services.test"

@@ -35,7 +35,8 @@ internal sealed class RemoteBrowserSignIn : IBrowserSignIn
         var begun = await _server.PostAsync<BegunSignInBody>(ServicesProtocol.BeginBrowserSignIn, new BeginSignInBody(challenge, isSignUp), null, cancellationToken)
             .ConfigureAwait(false);
         // The address goes to the system browser: nothing but a web page is opened from a server's answer.
-        if (!begun.Address.IsAbsoluteUri || (begun.Address.Scheme != Uri.UriSchemeHttp && begun.Address.Scheme != Uri.UriSchemeHttps))
+        var page = begun.Address.IsAbsoluteUri ? begun.Address : new Uri(_server.BaseAddress, begun.Address);
+        if (page.Scheme != Uri.UriSchemeHttp && page.Scheme != Uri.UriSchemeHttps)
         {
             throw new ServiceRequestException(ServiceErrorCode.ServiceUnavailable,
                 $"The services server '{_server.BaseAddress.AbsoluteUri}' gave a sign-in page that is not a web address.");
@@ -43,7 +44,7 @@ internal sealed class RemoteBrowserSignIn : IBrowserSignIn
 
         var stop = CancellationTokenSource.CreateLinkedTokenSource(_disposed.Token);
         var code = WaitForCodeAsync(begun.State, stop);
-        return new BrowserSignInTicket(begun.Address, code, verifier => Cancel(begun.State, verifier, stop));
+        return new BrowserSignInTicket(page, code, verifier => Cancel(begun.State, verifier, stop));
     }
 
     public async Task<string> RedeemAsync(string code, string verifier, CancellationToken cancellationToken) =>
