@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tessera.Engine.App;
+using Tessera.Services;
 
 namespace Tessera.Desktop;
 
@@ -9,9 +10,12 @@ public sealed record DesktopOptions
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
 
+    /// <summary>The environment variable that names a services server when <c>--services</c> does not.</summary>
+    public const string ServicesVariable = "TESSERA_SERVICES_URL";
+
     public const string Usage =
         "usage: Tessera.Desktop [--data-dir PATH] [--dev] [--size WxH] [--frames N] [--screenshot PATH.png] [--font PATH.ttf]" +
-        " [--frame-time SECONDS] [--script FILE]";
+        " [--frame-time SECONDS] [--script FILE] [--services URL]";
 
     /// <summary>The longest frame the engine is handed: a hitch cannot finish every wait and flight at once.</summary>
     public const float MaxFrameTime = 1 / 20f;
@@ -35,11 +39,19 @@ public sealed record DesktopOptions
     /// <summary>Pointer input read from a file in place of the window's.</summary>
     public InputScript? Script { get; init; }
 
-    /// <summary>Reads the options; an unknown option or a bad value throws <see cref="ArgumentException"/>.</summary>
-    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    /// <summary>The services server the game's services use; null keeps them embedded in the data folder.</summary>
+    public Uri? ServicesAddress { get; init; }
+
+    /// <summary>
+    /// Reads the options; an unknown option or a bad value throws <see cref="ArgumentException"/>.
+    /// <paramref name="environment"/> looks up environment variables (none when null); an option wins over its variable.
+    /// </summary>
+    public static DesktopOptions Parse(IReadOnlyList<string> args, Func<string, string?>? environment = null)
     {
         ArgumentNullException.ThrowIfNull(args);
         var options = new DesktopOptions();
+        var servicesGiven = false;
+
         for (var i = 0; i < args.Count; i++)
         {
             var (name, inline) = Split(args[i]);
@@ -73,6 +85,10 @@ public sealed record DesktopOptions
                     break;
                 }
 
+                case "--services":
+                    options = options with { ServicesAddress = ServicesAddressOf(name, Value()) };
+                    servicesGiven = true;
+                    break;
                 case "--script":
                     options = options with { Script = InputScript.Load(Path.GetFullPath(Value())) };
                     break;
@@ -94,6 +110,12 @@ public sealed record DesktopOptions
             }
         }
 
+        // The variable is read only when the option is absent, so a stale one cannot stop a run that names its server.
+        if (!servicesGiven && environment?.Invoke(ServicesVariable) is { Length: > 0 } fromEnvironment)
+        {
+            options = options with { ServicesAddress = ServicesAddressOf(ServicesVariable, fromEnvironment) };
+        }
+
         return options;
     }
 
@@ -101,6 +123,18 @@ public sealed record DesktopOptions
     {
         var equals = arg.IndexOf('=', StringComparison.Ordinal);
         return arg.StartsWith("--", StringComparison.Ordinal) && equals > 0 ? (arg[..equals], arg[(equals + 1)..]) : (arg, null);
+    }
+
+    private static Uri ServicesAddressOf(string source, string text)
+    {
+        try
+        {
+            return GameServices.ParseServerAddress(text);
+        }
+        catch (ArgumentException e)
+        {
+            throw new ArgumentException($"{source}: {e.Message}", e);
+        }
     }
 
     private static int PositiveInt(string option, string text) =>

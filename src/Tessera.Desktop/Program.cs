@@ -7,7 +7,7 @@ DesktopOptions options;
 AppInfo app;
 try
 {
-    options = DesktopOptions.Parse(args);
+    options = DesktopOptions.Parse(args, Environment.GetEnvironmentVariable);
     app = AppInfo.FromCommandLine(args);
 }
 catch (ArgumentException failure)
@@ -31,7 +31,7 @@ try
 {
     // Both checks run before a window opens, so bad files are reported even without a display.
     FontFile.Validate(fontPath);
-    scenes = GameBuild.CreateBuildList(context = GameContext.Load(assets));
+    scenes = GameBuild.CreateBuildList(context = GameContext.Load(assets, options.ServicesAddress));
 }
 catch (AssetException failure)
 {

@@ -19,17 +19,19 @@ public sealed class GameContext : IDisposable
 {
     private readonly Func<EngineHost, GameContext, GameServices> _createServices;
 
-    /// <param name="createServices">Makes the kit for a host; by default the embedded kit on a SQLite database in the
-    /// host's data folder, logging into the host's log.</param>
+    /// <param name="createServices">Makes the kit for a host; by default the kit on <see cref="ServicesAddress"/>'s
+    /// server when one is given, else the embedded kit on a SQLite database in the host's data folder, either logging
+    /// into the host's log.</param>
     public GameContext(GameContent content, GameTheme? theme = null, Func<EngineHost, GameContext, GameServices>? createServices = null)
     {
         Content = content ?? throw new ArgumentNullException(nameof(content));
         Theme = theme ?? new GameTheme();
-        _createServices = createServices ?? CreateEmbeddedServices;
+        _createServices = createServices ?? CreateDefaultServices;
     }
 
     /// <summary>Reads the content from the assets folder; a missing or malformed asset throws <see cref="AssetException"/>.</summary>
-    public static GameContext Load(string assetsFolder) => new(GameContent.Load(assetsFolder));
+    public static GameContext Load(string assetsFolder, Uri? servicesAddress = null) =>
+        new(GameContent.Load(assetsFolder)) { ServicesAddress = servicesAddress };
 
     public GameContent Content { get; }
 
@@ -40,6 +42,9 @@ public sealed class GameContext : IDisposable
 
     /// <summary>Puts the operations on the hosted coin balance in one line, for every scene's coin client and the buy flow.</summary>
     public CoinBalanceGate CoinGate { get; } = new();
+
+    /// <summary>The services server the default kit talks to; null keeps the services embedded in the data folder.</summary>
+    public Uri? ServicesAddress { get; init; }
 
     /// <summary>The hosted-services kit, once <see cref="StartServices"/> made it.</summary>
     public GameServices? Services { get; private set; }
@@ -100,7 +105,7 @@ public sealed class GameContext : IDisposable
 
     /// <summary>
     /// Makes the services kit for this host, once; later calls return the same kit. It is not made at start-up:
-    /// it opens a database in the data folder, which only the services start-up needs.
+    /// the embedded kit opens a database in the data folder, which only the services start-up needs.
     /// </summary>
     public GameServices StartServices(EngineHost host)
     {
@@ -134,6 +139,7 @@ public sealed class GameContext : IDisposable
         _economyReader = null;
     }
 
-    private static GameServices CreateEmbeddedServices(EngineHost host, GameContext context) =>
-        GameServices.CreateEmbedded(host.App.DataFolder, new EngineServiceLog(host.Log), address => context.OpenInBrowser(host, address));
+    private static GameServices CreateDefaultServices(EngineHost host, GameContext context) => context.ServicesAddress is { } server
+        ? GameServices.CreateRemote(server, host.App.DataFolder, new EngineServiceLog(host.Log), address => context.OpenInBrowser(host, address))
+        : GameServices.CreateEmbedded(host.App.DataFolder, new EngineServiceLog(host.Log), address => context.OpenInBrowser(host, address));
 }

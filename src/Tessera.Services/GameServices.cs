@@ -4,6 +4,7 @@ using Tessera.Services.CloudSave;
 using Tessera.Services.Core;
 using Tessera.Services.Economy;
 using Tessera.Services.Leaderboards;
+using Tessera.Services.Remote;
 using Tessera.Services.SignIn;
 
 namespace Tessera.Services;
@@ -17,10 +18,11 @@ public sealed class GameServices : IDisposable
     private readonly IServicesBackend _backend;
 
     private GameServices(IServicesBackend backend, ServiceRuntime runtime, string dataFolder, string sessionFileName,
-        Action<string> openBrowser, Func<ILoopbackPeerCheck, IBrowserSignIn> createBrowserSignIn, TimeProvider time)
+        Action<string> openBrowser, Func<ILoopbackPeerCheck, IBrowserSignIn> createBrowserSignIn, TimeProvider time, Uri? serverAddress)
     {
         _backend = backend;
         DataFolder = dataFolder;
+        ServerAddress = serverAddress;
         Faults = runtime.Faults;
         Core = new ServicesCore(runtime);
         SignIn = new SignInService(runtime, new SessionTokenStore(Path.Combine(dataFolder, sessionFileName), time));
@@ -31,6 +33,9 @@ public sealed class GameServices : IDisposable
     }
 
     public string DataFolder { get; }
+
+    /// <summary>The services server that holds the state; null when the kit keeps it in the data folder.</summary>
+    public Uri? ServerAddress { get; }
 
     public ServicesCore Core { get; }
 
@@ -63,7 +68,41 @@ public sealed class GameServices : IDisposable
         var backend = new SqlServicesBackend(new SqliteServicesDatabase(dataFolder, log), configuration, options.TimeProvider, options.AccessTokenLifetime);
         var runtime = new ServiceRuntime(backend, log, new ServiceFaults());
         return new GameServices(backend, runtime, dataFolder, options.SessionFileName, openBrowser ?? NoBrowser,
-            peers => new LoopbackAccountServer(backend, runtime.Faults, peers, options.TimeProvider), options.TimeProvider);
+            peers => new LoopbackAccountServer(backend, runtime.Faults, peers, options.TimeProvider), options.TimeProvider, null);
+    }
+
+    /// <summary>
+    /// The kit with its state on the services server at <paramref name="serverAddress"/> (absolute
+    /// http or https); only the player's stored session stays in <paramref name="dataFolder"/>, as
+    /// for the embedded kit. Nothing is sent before the first call. The browser sign-in opens the
+    /// server's pages.
+    /// </summary>
+    public static GameServices CreateRemote(Uri serverAddress, string dataFolder, IServiceLog? log = null, Action<string>? openBrowser = null, RemoteServicesOptions? options = null)
+    {
+        // A bad address or timeout is refused before the data folder is touched.
+        var address = RemoteServicesBackend.NormalizeAddress(serverAddress);
+        ArgumentException.ThrowIfNullOrEmpty(dataFolder);
+        log ??= new ConsoleServiceLog();
+        options ??= new RemoteServicesOptions();
+        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(options.RequestTimeout, TimeSpan.Zero);
+        PrivateFolder.Ensure(dataFolder);
+        var backend = new RemoteServicesBackend(address, options.TimeProvider, options.RequestTimeout, options.MessageHandler);
+        var runtime = new ServiceRuntime(backend, log, new ServiceFaults());
+        log.Info($"The game services use {backend.Description}.");
+        return new GameServices(backend, runtime, dataFolder, options.SessionFileName, openBrowser ?? NoBrowser,
+            _ => new RemoteBrowserSignIn(backend, log, options.TimeProvider), options.TimeProvider, backend.BaseAddress);
+    }
+
+    /// <summary>
+    /// Reads the address of a services server as <see cref="CreateRemote"/> takes it: absolute
+    /// http or https, without a user, query or fragment. Anything else throws <see cref="ArgumentException"/>.
+    /// </summary>
+    public static Uri ParseServerAddress(string address)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        return Uri.TryCreate(address, UriKind.Absolute, out var uri)
+            ? RemoteServicesBackend.NormalizeAddress(uri)
+            : throw new ArgumentException($"The services server's address must be an absolute http or https address, not '{address}'.");
     }
 
     private static void NoBrowser(string address) => throw new InvalidOperationException("No browser opener was given to the game services.");

@@ -25,9 +25,36 @@ public class DesktopOptionsTests
     [InlineData("--frame-time 0.5")] // longer than the longest frame the engine is given
     [InlineData("--frame-time soon")]
     [InlineData("--script /no/such/script")]
+    [InlineData("--services")]
+    [InlineData("--services ftp://services.test/")]
+    [InlineData("--services services.test:8080")] // no scheme: read as one named "services.test"
+    [InlineData("--services /srv/tessera")]
     public void Refuses_a_bad_option(string line)
     {
         Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(Split(line)));
+    }
+
+    [Theory]
+    [InlineData("", null, null)]
+    [InlineData("--services http://127.0.0.1:5080", null, "http://127.0.0.1:5080/")]
+    [InlineData("--services=https://services.test/tessera", null, "https://services.test/tessera/")]
+    [InlineData("", "http://from-environment.test", "http://from-environment.test/")]
+    [InlineData("", "", null)] // an empty variable is no server
+    [InlineData("--services http://option.test", "http://environment.test", "http://option.test/")]
+    [InlineData("--services http://option.test", "not an address", "http://option.test/")] // the option wins, so the variable is not read
+    public void Reads_the_services_server_from_the_option_else_the_environment(string line, string? variable, string? expected)
+    {
+        var options = DesktopOptions.Parse(Split(line), name => name == DesktopOptions.ServicesVariable ? variable : null);
+
+        Assert.Equal(expected, options.ServicesAddress?.AbsoluteUri);
+    }
+
+    [Fact]
+    public void A_bad_services_variable_is_refused_by_its_name()
+    {
+        var error = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse([], _ => "ftp://services.test/"));
+
+        Assert.StartsWith(DesktopOptions.ServicesVariable + ":", error.Message, StringComparison.Ordinal);
     }
 
     [Fact]

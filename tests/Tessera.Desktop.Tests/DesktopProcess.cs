@@ -68,6 +68,8 @@ public sealed class DesktopProcess : IDisposable
             start.ArgumentList.Add(arg);
         }
 
+        // The game runs on its embedded services unless a test names a server.
+        start.Environment.Remove(DesktopOptions.ServicesVariable);
         if (display is null)
         {
             start.Environment.Remove("DISPLAY");

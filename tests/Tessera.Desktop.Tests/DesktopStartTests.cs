@@ -29,6 +29,16 @@ public sealed class DesktopStartTests : IDisposable
         Assert.DoesNotContain("   at ", errors, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task A_services_address_that_is_not_http_is_a_bad_option()
+    {
+        // No display: options are read before any window.
+        var (code, output, errors) = await DesktopProcess.RunAsync(["--data-dir", _folder, "--services", "ftp://services.test/", "--frames", "1"], null);
+        Assert.True(code == 2, $"exit code {code}; {output}");
+        Assert.Contains("Tessera cannot start: --services: The services server's address must be an http or https address", errors, StringComparison.Ordinal);
+        Assert.Contains(DesktopOptions.Usage, errors, StringComparison.Ordinal);
+    }
+
     [SkippableFact]
     public async Task A_data_folder_under_a_parent_without_write_permission_is_refused()
     {

@@ -52,6 +52,22 @@ public sealed class GameContextTests
     }
 
     [Fact]
+    public void A_services_address_makes_the_kit_on_that_server_without_a_database_and_none_keeps_it_embedded()
+    {
+        var server = new Uri("http://127.0.0.1:9/tessera/");
+        using var host = new HeadlessHost();
+        host.Log.Enabled = true;
+        using var remote = new GameContext(GameTable.Content) { ServicesAddress = server };
+
+        Assert.Equal(server, remote.StartServices(host.Engine).ServerAddress);
+        Assert.False(File.Exists(Path.Combine(host.Engine.App.DataFolder, "services.db")));
+        Assert.True(host.Log.Contains($"[services] The game services use the services server '{server}'."));
+
+        using var embedded = GameTable.NewContext();
+        Assert.Null(embedded.StartServices(host.Engine).ServerAddress);
+    }
+
+    [Fact]
     public void Starting_the_kit_connects_the_player_data_to_its_economy_and_a_given_reader_wins()
     {
         using var context = GameTable.NewContext();

@@ -15,5 +15,9 @@ internal interface IBrowserSignIn : IDisposable
     Task<string> RedeemAsync(string code, string verifier, CancellationToken cancellationToken);
 }
 
-/// <summary>One begun sign-in: the address for the browser and the page's one-time code when it comes.</summary>
-internal sealed record BrowserSignInTicket(Uri Address, Task<string> Code, Action Cancel);
+/// <summary>
+/// One begun sign-in: the address for the browser and the page's one-time code when it comes.
+/// <see cref="Cancel"/> ends the wait; it takes the verifier because a services server lets only
+/// the kit that began a sign-in cancel it. The ticket itself never holds the verifier.
+/// </summary>
+internal sealed record BrowserSignInTicket(Uri Address, Task<string> Code, Action<string> Cancel);

@@ -48,7 +48,7 @@ internal sealed class LoopbackAccountServer : IBrowserSignIn
     public Task<BrowserSignInTicket> BeginAsync(string challenge, bool isSignUp, CancellationToken cancellationToken)
     {
         var pending = _pages.Begin(challenge, isSignUp);
-        return Task.FromResult(new BrowserSignInTicket(pending.Address, pending.Completion.Task, () => _pages.Cancel(pending)));
+        return Task.FromResult(new BrowserSignInTicket(pending.Address, pending.Completion.Task, _ => _pages.Cancel(pending)));
     }
 
     public Task<string> RedeemAsync(string code, string verifier, CancellationToken cancellationToken) =>

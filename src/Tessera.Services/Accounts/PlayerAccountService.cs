@@ -4,8 +4,8 @@ using Tessera.Services.Core;
 namespace Tessera.Services.Accounts;
 
 /// <summary>
-/// The player-account service: a browser sign-in through pages served on this computer, the
-/// account's token for the sign-in service, and the account portal.
+/// The player-account service: a browser sign-in through pages served on this computer or by the
+/// services server, the account's token for the sign-in service, and the account portal.
 /// </summary>
 public sealed class PlayerAccountService : IDisposable
 {
@@ -47,20 +47,21 @@ public sealed class PlayerAccountService : IDisposable
     {
         _runtime.EnsureInitialized();
         var host = Host();
-        // Never leaves this call: the page's answer is a code that is worth nothing without it.
+        // Kept in this call, handed out only to redeem or cancel: the page's answer is a code
+        // that is worth nothing without it.
         var verifier = SecretTokens.NewToken();
         string token;
         try
         {
             var ticket = await host.BeginAsync(SecretTokens.Hash(verifier), isSignUp, cancellationToken);
-            using var registration = cancellationToken.Register(ticket.Cancel);
+            using var registration = cancellationToken.Register(() => ticket.Cancel(verifier));
             try
             {
                 _openBrowser(ticket.Address.AbsoluteUri);
             }
             catch (Exception e)
             {
-                ticket.Cancel();
+                ticket.Cancel(verifier);
                 throw new ServiceRequestException(ServiceErrorCode.Unknown, "The system browser could not be opened.", e);
             }
 

@@ -19,7 +19,6 @@ internal sealed class SqliteServicesDatabase : IServicesDatabase
     private const int SqliteBusy = 5;
     private const int SqliteLocked = 6;
     private const UnixFileMode PrivateFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-    private const UnixFileMode PrivateFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
     private const UnixFileMode Shared = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
         | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
 
@@ -35,14 +34,7 @@ internal sealed class SqliteServicesDatabase : IServicesDatabase
 
     public SqliteServicesDatabase(string dataFolder, IServiceLog log)
     {
-        if (OperatingSystem.IsWindows())
-        {
-            Directory.CreateDirectory(dataFolder);
-        }
-        else if (!Directory.Exists(dataFolder))
-        {
-            Directory.CreateDirectory(dataFolder, PrivateFolder);
-        }
+        Core.PrivateFolder.Ensure(dataFolder);
         DatabasePath = Path.GetFullPath(Path.Combine(dataFolder, DatabaseFileName));
         _log = log;
         // Only the first connection may create the file; a pooled one opened after the file

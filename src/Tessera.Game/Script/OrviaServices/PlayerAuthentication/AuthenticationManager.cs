@@ -139,7 +139,13 @@ public sealed class AuthenticationManager : Component
         {
             LoadingEvents.LSignInFailed?.Invoke();
             Log.Exception(failure);
-            if (failure.ErrorCode == ServiceErrorCode.ServiceUnavailable)
+            if (failure.ErrorCode == ServiceErrorCode.ServiceUnavailable && services!.ServerAddress is { } server)
+            {
+                // The kit named the server or the session file above; say what the player can do about it.
+                Log.Error($"The services server '{server}' could not be used, so nobody could be signed in. "
+                    + "Nothing was deleted. Check that the server runs and can be reached from here, then restart the game.");
+            }
+            else if (failure.ErrorCode == ServiceErrorCode.ServiceUnavailable)
             {
                 // The kit named the file above; say what the player can do about it.
                 Log.Error($"The game's saved services data in '{services!.DataFolder}' could not be opened, so nobody could be signed in. "
