@@ -16,12 +16,6 @@ namespace Tessera.Desktop.Tests;
 /// </summary>
 internal static class RoadDriver
 {
-    /// <summary>From process start to the main menu: the sign-in, the 2 s wait and the transition, with room to spare.</summary>
-    public static readonly TimeSpan ToMainMenu = TimeSpan.FromSeconds(4.5);
-
-    /// <summary>From a press to the next scene standing: the transition's 0.8 s, with room to spare.</summary>
-    public static readonly TimeSpan ThroughTransition = TimeSpan.FromSeconds(2);
-
     // A guard against a game that never gets there, not a speed check.
     private static readonly TimeSpan Guard = TimeSpan.FromSeconds(60);
 
