@@ -11,8 +11,9 @@ namespace Tessera.Desktop.Tests;
 /// <summary>
 /// The skin shop in the real window, as a new player takes it: refused for want of coins, coins from the
 /// developer strip, a cancel, a purchase with OK, the new skin selected in the inventory and drawn by the board;
-/// then a restart in a smaller window that finds the skin still owned and selected. Screenshots of every step are
-/// kept in TESSERA_SHOTS when it is set.
+/// then a restart in a smaller window that finds the skin still owned and selected. The taps are scripted on a fixed
+/// frame time, each after the scene, notice, popup or marker it depends on has shown (the services answer on their
+/// own time). Screenshots of every step are kept in TESSERA_SHOTS when it is set.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class DesktopShopTests : IDisposable

@@ -115,19 +115,10 @@ internal static class RoadDriver
     }
 
     /// <summary>Waits (as a guard, not a speed check) until the game has written a file.</summary>
-    public static async Task WaitForFileAsync(DesktopProcess game, string path)
+    public static Task WaitForFileAsync(DesktopProcess game, string path)
     {
         ArgumentNullException.ThrowIfNull(game);
-        var until = DateTime.UtcNow + Guard;
-        while (!File.Exists(path))
-        {
-            if (game.HasExited || DateTime.UtcNow > until)
-            {
-                throw new Xunit.Sdk.XunitException($"The game never wrote '{path}'; {game.Output}");
-            }
-
-            await Task.Delay(20);
-        }
+        return game.WaitUntilAsync(() => File.Exists(path), $"the file '{path}'", Path.GetDirectoryName(Path.GetFullPath(path)));
     }
 
     /// <summary>A picture of the window as the X server shows it now; null while it cannot be read (not shown yet).</summary>
