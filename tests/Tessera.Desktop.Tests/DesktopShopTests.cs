@@ -163,11 +163,14 @@ public sealed class DesktopShopTests : IDisposable
     // The game on a fixed frame time, the script its pointer; it quits after the script's last step.
     private async Task RunAsync(string display, int width, int height, ShopScript script)
     {
+        // A kept folder may hold the pictures of an earlier run; the last one of this run tells that it got through.
+        File.Delete(script.LastPicture);
         var (code, output, _) = await DesktopProcess.RunAsync(
             ["--dev", "--frames", GameCanvas.GuardFrames, "--frame-time", "0.0166", "--script", GameCanvas.WriteScript(_folder, script.Lines()),
                 "--data-dir", Data, "--size", $"{width}x{height}"],
             display);
-        Assert.True(code == 0, $"exit code {code}; {output}");
+        // A script still waiting when the guard's frames ran out says so in the output.
+        Assert.True(code == 0 && File.Exists(script.LastPicture), $"exit code {code}; {output}");
     }
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
@@ -182,6 +185,8 @@ public sealed class DesktopShopTests : IDisposable
         private const int Settle = 20;
         private readonly List<string> _lines = [];
         private int _frame;
+
+        public string LastPicture { get; private set; } = "";
 
         public ShopScript Await(string what)
         {
@@ -201,7 +206,8 @@ public sealed class DesktopShopTests : IDisposable
         public ShopScript Shot(string name)
         {
             _frame += Settle;
-            _lines.Add(string.Create(CultureInfo.InvariantCulture, $"{_frame} screenshot {Path.Combine(folder, name + ".png")}"));
+            LastPicture = Path.Combine(folder, name + ".png");
+            _lines.Add(string.Create(CultureInfo.InvariantCulture, $"{_frame} screenshot {LastPicture}"));
             return this;
         }
 
