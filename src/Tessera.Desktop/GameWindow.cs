@@ -183,7 +183,7 @@ internal sealed class GameWindow
             var minimised = Raylib.IsWindowMinimized();
             if (script.Ready(minimised))
             {
-                _options.Script?.Run(frame, openScenes, () => Raylib.IsWindowFocused(), step => script.Apply(step, host.Input));
+                _options.Script?.Run(frame, openScenes, () => Raylib.IsWindowFocused(), text => Shows(host, text), step => script.Apply(step, host.Input));
                 minimised = Raylib.IsWindowMinimized();
             }
 
@@ -238,6 +238,10 @@ internal sealed class GameWindow
             }
         }
     }
+
+    // A label reading the text, active in an open scene or a kept object; a script waits on it.
+    private static bool Shows(EngineHost host, string text) =>
+        host.LiveRoots.Any(root => root.GetComponentsInSubtree<Label>().Exists(label => label.Text == text));
 
     /// <summary>A run that ends with its script still waiting says on what, so a test's failure shows it.</summary>
     private void ReportWaiting()

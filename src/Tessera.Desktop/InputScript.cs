@@ -9,7 +9,9 @@ namespace Tessera.Desktop;
 /// <c>FRAME minimise|restore</c> for the window itself, <c>FRAME screenshot PATH.png</c> to save that frame,
 /// <c>FRAME quit</c> to close the window as its close button would, and <c>await scene NAME</c> (until NAME has
 /// been the only open scene for a whole frame: a change to it has finished and it takes input) or
-/// <c>await loaded NAME</c> (until NAME is open, perhaps still under a transition) or <c>await unfocused</c> (until
+/// <c>await loaded NAME</c> (until NAME is open, perhaps still under a transition), <c>await shown TEXT</c> or
+/// <c>await gone TEXT</c> (until a label reading TEXT has been on screen, or off it, for a whole frame: the end of
+/// work the script cannot count in frames, such as a reply from the services) or <c>await unfocused</c> (until
 /// the window has lost the focus). Blank lines and lines starting
 /// with <c>#</c> are skipped. Frames count turns of the window loop, from 1; after an await they count from 1
 /// again, frame 1 being the turn the wait ended on. Steps of one frame run in file order. A script with press,
@@ -19,13 +21,14 @@ public sealed class InputScript
 {
     private static readonly Func<IReadOnlyList<string>> NoScenes = static () => [];
     private static readonly Func<bool> AlwaysFocused = static () => true;
+    private static readonly Func<string, bool> NoText = static _ => false;
 
     private readonly ScriptStep[] _steps;
     private int _next;
 
-    // The turn before frame 1 of the steps under way, and the turn the awaited scene was first seen alone.
+    // The turn before frame 1 of the steps under way, and the turn the awaited scene or text was first seen as awaited.
     private int _origin;
-    private int? _aloneSince;
+    private int? _heldSince;
 
     private InputScript(ScriptStep[] steps)
     {
@@ -44,6 +47,8 @@ public sealed class InputScript
         {
             { Action: ScriptAction.AwaitScene } step => $"await scene {step.Text}",
             { Action: ScriptAction.AwaitLoaded } step => $"await loaded {step.Text}",
+            { Action: ScriptAction.AwaitShown } step => $"await shown {step.Text}",
+            { Action: ScriptAction.AwaitGone } step => $"await gone {step.Text}",
             { Action: ScriptAction.AwaitUnfocused } => "await unfocused",
             _ => null,
         } : null;
@@ -89,9 +94,18 @@ public sealed class InputScript
                     continue;
                 }
 
+                if (kind is "shown" or "gone" && words.Length > 2)
+                {
+                    // The text is the rest of the line, spaces and all.
+                    var shown = line["await".Length..].TrimStart()[kind.Length..].Trim();
+                    steps.Add(new ScriptStep(0, kind == "shown" ? ScriptAction.AwaitShown : ScriptAction.AwaitGone, Vector2.Zero, shown));
+                    lastFrame = 0;
+                    continue;
+                }
+
                 if (kind is not ("scene" or "loaded") || words.Length != 3)
                 {
-                    throw Bad("an await is 'await scene NAME', 'await loaded NAME' or 'await unfocused'");
+                    throw Bad("an await is 'await scene NAME', 'await loaded NAME', 'await shown TEXT', 'await gone TEXT' or 'await unfocused'");
                 }
 
                 steps.Add(new ScriptStep(0, kind == "scene" ? ScriptAction.AwaitScene : ScriptAction.AwaitLoaded, Vector2.Zero, words[2]));
@@ -156,34 +170,48 @@ public sealed class InputScript
     }
 
     /// <summary>Hands out the steps due by turn <paramref name="frame"/> of a script without awaits, in order, once each.</summary>
-    public void Run(int frame, Action<ScriptStep> apply) => Run(frame, NoScenes, AlwaysFocused, apply);
+    public void Run(int frame, Action<ScriptStep> apply) => Run(frame, NoScenes, AlwaysFocused, NoText, apply);
 
     /// <summary>As the full overload, with a window that keeps the focus.</summary>
-    public void Run(int frame, Func<IReadOnlyList<string>> openScenes, Action<ScriptStep> apply) => Run(frame, openScenes, AlwaysFocused, apply);
+    public void Run(int frame, Func<IReadOnlyList<string>> openScenes, Action<ScriptStep> apply) => Run(frame, openScenes, AlwaysFocused, NoText, apply);
+
+    /// <summary>As the full overload, with no text on screen.</summary>
+    public void Run(int frame, Func<IReadOnlyList<string>> openScenes, Func<bool> focused, Action<ScriptStep> apply) =>
+        Run(frame, openScenes, focused, NoText, apply);
 
     /// <summary>
     /// Hands out the steps due by turn <paramref name="frame"/>, in order, once each; an await holds the steps after
-    /// it until <paramref name="openScenes"/> (the names of the open scenes, asked once a turn at most) or
-    /// <paramref name="focused"/> satisfies it.
+    /// it until <paramref name="openScenes"/> (the names of the open scenes, asked once a turn at most),
+    /// <paramref name="focused"/> or <paramref name="shows"/> (whether a label reading the text is on screen) satisfies it.
     /// </summary>
-    public void Run(int frame, Func<IReadOnlyList<string>> openScenes, Func<bool> focused, Action<ScriptStep> apply)
+    public void Run(int frame, Func<IReadOnlyList<string>> openScenes, Func<bool> focused, Func<string, bool> shows, Action<ScriptStep> apply)
     {
         ArgumentNullException.ThrowIfNull(openScenes);
         ArgumentNullException.ThrowIfNull(focused);
+        ArgumentNullException.ThrowIfNull(shows);
         ArgumentNullException.ThrowIfNull(apply);
         IReadOnlyList<string>? open = null;
         while (_next < _steps.Length)
         {
             var step = _steps[_next];
-            if (step.Action is ScriptAction.AwaitScene or ScriptAction.AwaitLoaded or ScriptAction.AwaitUnfocused)
+            if (step.Action is ScriptAction.AwaitScene or ScriptAction.AwaitLoaded or ScriptAction.AwaitShown or ScriptAction.AwaitGone
+                or ScriptAction.AwaitUnfocused)
             {
-                if (step.Action == ScriptAction.AwaitUnfocused ? focused() : !Satisfied(step, open ??= openScenes(), frame))
+                var satisfied = step.Action switch
+                {
+                    ScriptAction.AwaitUnfocused => !focused(),
+                    ScriptAction.AwaitLoaded => (open ??= openScenes()).Contains(step.Text),
+                    ScriptAction.AwaitShown => Held(shows(step.Text!), frame),
+                    ScriptAction.AwaitGone => Held(!shows(step.Text!), frame),
+                    _ => Held((open ??= openScenes()) is [var alone] && alone == step.Text, frame),
+                };
+                if (!satisfied)
                 {
                     return;
                 }
 
                 _origin = frame - 1;
-                _aloneSince = null;
+                _heldSince = null;
                 _next++;
                 continue;
             }
@@ -198,23 +226,19 @@ public sealed class InputScript
         }
     }
 
-    private bool Satisfied(ScriptStep step, IReadOnlyList<string> open, int frame)
+    // Seen at the start of two turns in a row: it held through the whole turn between, so the work that ends a scene
+    // change (the transition's last frame) is over, and a label shown for a moment (an object not started yet) is not
+    // taken for one that stays.
+    private bool Held(bool now, int frame)
     {
-        if (step.Action == ScriptAction.AwaitLoaded)
+        if (!now)
         {
-            return open.Contains(step.Text);
-        }
-
-        // Seen alone at the start of two turns in a row: it stood alone through the whole turn between, so the
-        // work that ends a scene change (the transition's last frame) is over.
-        if (open.Count != 1 || open[0] != step.Text)
-        {
-            _aloneSince = null;
+            _heldSince = null;
             return false;
         }
 
-        _aloneSince ??= frame;
-        return frame > _aloneSince;
+        _heldSince ??= frame;
+        return frame > _heldSince;
     }
 
     private static bool TryNumber(string text, out float value) =>
@@ -232,8 +256,10 @@ public enum ScriptAction
     Quit,
     AwaitScene,
     AwaitLoaded,
+    AwaitShown,
+    AwaitGone,
     AwaitUnfocused,
 }
 
-/// <summary>A script step; <paramref name="Text"/> is the scene of an await or the file of a screenshot.</summary>
+/// <summary>A script step; <paramref name="Text"/> is the scene or the text of an await, or the file of a screenshot.</summary>
 public readonly record struct ScriptStep(int Frame, ScriptAction Action, Vector2 Point, string? Text = null);

@@ -21,6 +21,8 @@ public sealed class DesktopLeaderboardTests : IDisposable
         ("WWWWWWWWWWWWWWWWWWWWWWWWWWWWWW", 5000), ("Silvia", 4000), ("Bronwen", 3000), ("Stone4th", 2000), ("Fifth", 1000),
     ];
 
+    private static readonly string LastScore = s_players[^1].Score.ToString(CultureInfo.InvariantCulture);
+
     private readonly string _folder = Directory.CreateTempSubdirectory("tessera-leaderboard-").FullName;
 
     private string Data => Path.Combine(_folder, "data");
@@ -30,20 +32,25 @@ public sealed class DesktopLeaderboardTests : IDisposable
     [InlineData(800, 600)]
     public async Task The_menu_button_opens_the_list_with_medals_and_long_names_end_inside_their_rows(int width, int height)
     {
-        Skip.If(RoadDriver.FindOnPath("xdotool") is null, "xdotool is not installed, so the pointer cannot be driven.");
         var (display, reason) = await XvfbDisplay.OpenAsync();
         Skip.If(display is null, reason);
         using var _ = display;
         await SeedAsync();
         var layout = ReadLayout();
 
+        // The button pressed once the menu takes input; the picture once the last seeded player's row shows its score
+        // (names get a number after them, so the score is what the script can wait for).
         var shot = Path.Combine(_folder, $"leaderboard-{width}x{height}.png");
-        var run = DesktopProcess.RunAsync(["--frames", "560", "--screenshot", shot, "--data-dir", Data, "--size", $"{width}x{height}"], display!.Name);
-        var window = await RoadDriver.FindWindowAsync(display.Name);
-        await Task.Delay(RoadDriver.ToMainMenu);
-        await RoadDriver.ClickAsync(display.Name, window, layout.Button, width, height);
-        var (code, _, errors) = await run;
-        Assert.True(code == 0, $"exit code {code}; stderr: {errors}");
+        string[] script =
+        [
+            $"await scene {MainMenuScene.Name}", GameCanvas.Step(1, "press", layout.Button), GameCanvas.Step(2, "release", layout.Button),
+            $"await scene {LeaderboardScene.Name}", $"await shown {LastScore}", $"10 screenshot {shot}", "11 quit",
+        ];
+        var (code, output, _) = await DesktopProcess.RunAsync(
+            ["--frames", GameCanvas.GuardFrames, "--frame-time", "0.0166", "--script", GameCanvas.WriteScript(_folder, script), "--data-dir", Data,
+                "--size", $"{width}x{height}"],
+            display!.Name);
+        Assert.True(code == 0 && File.Exists(shot), $"exit code {code}; {output}");
         var image = PngImage.Read(shot);
         var keep = Environment.GetEnvironmentVariable("TESSERA_KEEP_SHOTS");
         if (!string.IsNullOrEmpty(keep))

@@ -6,8 +6,9 @@ namespace Tessera.Desktop.Tests;
 /// <summary>Runs the built desktop executable that sits next to the test assembly, keeping everything it writes.</summary>
 public sealed class DesktopProcess : IDisposable
 {
-    // A guard against a hung window, not a speed check.
+    // Guards against a hung window and against a game that never gets where a test waits for it, not speed checks.
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan WaitGuard = TimeSpan.FromSeconds(60);
 
     private readonly Process _process;
     private readonly StringBuilder _output = new();
@@ -15,12 +16,17 @@ public sealed class DesktopProcess : IDisposable
     private readonly TaskCompletionSource _outputClosed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TaskCompletionSource _errorsClosed = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
+    // Completed and replaced whenever something a waiter may be looking for changes: a line, the exit, a file.
+    private TaskCompletionSource _changed = NewSignal();
+
     private DesktopProcess(Process process, IReadOnlyList<string> arguments)
     {
         _process = process;
         Arguments = arguments;
         _process.OutputDataReceived += (_, line) => Append(_output, line.Data, _outputClosed);
         _process.ErrorDataReceived += (_, line) => Append(_errors, line.Data, _errorsClosed);
+        _process.EnableRaisingEvents = true;
+        _process.Exited += (_, _) => Changed();
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
     }
@@ -127,17 +133,41 @@ public sealed class DesktopProcess : IDisposable
     }
 
     /// <summary>Waits (as a guard, not a speed check) until the game writes a line containing <paramref name="text"/>.</summary>
-    public async Task WaitForLineAsync(string text, TimeSpan? guard = null)
+    public Task WaitForLineAsync(string text) =>
+        WaitUntilAsync(() => Output.Contains(text, StringComparison.Ordinal), $"the line '{text}'");
+
+    /// <summary>
+    /// Waits (as a guard, not a speed check) until <paramref name="done"/> holds, looking again whenever the game
+    /// writes a line or ends, and at every change of a file under <paramref name="folder"/> when one is given.
+    /// </summary>
+    public async Task WaitUntilAsync(Func<bool> done, string what, string? folder = null)
     {
-        var until = DateTime.UtcNow + (guard ?? Limit);
-        while (!Output.Contains(text, StringComparison.Ordinal))
+        ArgumentNullException.ThrowIfNull(done);
+        using var watcher = folder is null ? null : Watch(folder);
+        var until = DateTime.UtcNow + WaitGuard;
+        while (true)
         {
-            if (_process.HasExited || DateTime.UtcNow > until)
+            // Taken before the look, so a change that comes during it still wakes the wait.
+            var changed = Volatile.Read(ref _changed).Task;
+            if (done())
             {
-                throw new Xunit.Sdk.XunitException($"The game never wrote '{text}'; {Output}");
+                return;
             }
 
-            await Task.Delay(50);
+            var left = until - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero || (_process.HasExited && _outputClosed.Task.IsCompleted && _errorsClosed.Task.IsCompleted))
+            {
+                throw new Xunit.Sdk.XunitException($"Never saw {what}; {Output}");
+            }
+
+            try
+            {
+                await changed.WaitAsync(left);
+            }
+            catch (TimeoutException)
+            {
+                // The guard ran out: one more look, then the failure above.
+            }
         }
     }
 
@@ -152,17 +182,37 @@ public sealed class DesktopProcess : IDisposable
         _process.Dispose();
     }
 
-    private static void Append(StringBuilder buffer, string? line, TaskCompletionSource closed)
+    private void Append(StringBuilder buffer, string? line, TaskCompletionSource closed)
     {
         if (line is null)
         {
             closed.TrySetResult();
-            return;
+        }
+        else
+        {
+            lock (buffer)
+            {
+                buffer.AppendLine(line);
+            }
         }
 
-        lock (buffer)
-        {
-            buffer.AppendLine(line);
-        }
+        Changed();
     }
+
+    private FileSystemWatcher Watch(string folder)
+    {
+        var watcher = new FileSystemWatcher(folder) { IncludeSubdirectories = true };
+        watcher.Created += (_, _) => Changed();
+        watcher.Changed += (_, _) => Changed();
+        watcher.Renamed += (_, _) => Changed();
+        watcher.Deleted += (_, _) => Changed();
+        // Events lost to a full buffer: look again all the same.
+        watcher.Error += (_, _) => Changed();
+        watcher.EnableRaisingEvents = true;
+        return watcher;
+    }
+
+    private void Changed() => Interlocked.Exchange(ref _changed, NewSignal()).TrySetResult();
+
+    private static TaskCompletionSource NewSignal() => new(TaskCreationOptions.RunContinuationsAsynchronously);
 }

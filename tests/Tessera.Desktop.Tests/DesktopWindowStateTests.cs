@@ -27,7 +27,7 @@ public sealed class DesktopWindowStateTests : IDisposable
             await game.WaitForLineAsync($"AddCoinToPlayer event triggered with coins: {CoinsPerCommand}");
 
             // Going to the background stores the coins; nothing else writes them before the kill.
-            await WaitForAsync(() => StoredCoins(Data) == CoinsPerCommand, game, "the coins stored while minimised");
+            await game.WaitUntilAsync(() => StoredCoins(Data) == CoinsPerCommand, "the coins stored while minimised", _folder);
             game.Signal(9);
             await game.WaitAsync();
         }
@@ -50,7 +50,7 @@ public sealed class DesktopWindowStateTests : IDisposable
             ["--frame-time", "0.0166", "--script", WriteScript(_folder, ["30 minimise"]), "--data-dir", Data, "--size", WindowSize], display!.Name);
 
         // The pause save writes the preference file: from then on the game is minimised.
-        await WaitForAsync(() => File.Exists(preferences), game, "the pause save");
+        await game.WaitUntilAsync(() => File.Exists(preferences), "the pause save", _folder);
         File.Delete(preferences);
         game.Signal(signal);
         var code = await game.WaitAsync();
@@ -77,7 +77,7 @@ public sealed class DesktopWindowStateTests : IDisposable
         var (code, output) = await Tools.RunAsync(
             "xdotool", display.Name, "mousemove", "--window", window.Split('\n')[0].Trim(), x, y, "click", "--repeat", "5", "--delay", "1", "1");
         Assert.True(code == 0, output);
-        await WaitForAsync(() => Clicks(game) == 5, game, "five clicks");
+        await game.WaitUntilAsync(() => Clicks(game) == 5, "five clicks");
         game.Signal(15);
         Assert.Equal(0, await game.WaitAsync());
         Assert.True(Clicks(game) == 5, game.Output);
@@ -85,21 +85,6 @@ public sealed class DesktopWindowStateTests : IDisposable
 
     private static int Clicks(DesktopProcess game) =>
         game.Output.Split('\n').Count(line => line.Contains("AddCoinToPlayer event triggered", StringComparison.Ordinal));
-
-    // A guard against a game that never gets there, not a speed check.
-    private static async Task WaitForAsync(Func<bool> done, DesktopProcess game, string what)
-    {
-        var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-        while (!done())
-        {
-            if (game.HasExited || DateTime.UtcNow > until)
-            {
-                throw new Xunit.Sdk.XunitException($"Never saw {what}; {game.Output}");
-            }
-
-            await Task.Delay(50);
-        }
-    }
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 }

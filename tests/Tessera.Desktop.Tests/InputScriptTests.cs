@@ -66,8 +66,28 @@ public class InputScriptTests
         Assert.Equal([7], seen);
     }
 
+    [Fact]
+    public void An_await_for_a_text_holds_the_steps_after_it_until_the_text_has_stood_on_screen_or_off_it_for_a_frame()
+    {
+        var script = InputScript.Parse(["await shown Buy this skin?", "1 press 1 1", "await gone Buy this skin?", "1 release 1 1"], "test");
+        var seen = new List<(int Turn, ScriptAction Action)>();
+        for (var turn = 1; turn <= 20; turn++)
+        {
+            // The text shows for one turn at turn 3 (an object not started yet), then from turn 6 to turn 11.
+            var shown = turn == 3 || turn is >= 6 and < 12;
+            script.Run(turn, () => [], () => true, text => shown && text == "Buy this skin?", step => seen.Add((turn, step.Action)));
+            if (turn == 5)
+            {
+                Assert.Equal("await shown Buy this skin?", script.Waiting);
+            }
+        }
+
+        Assert.Equal([(7, ScriptAction.Press), (13, ScriptAction.Release)], seen);
+    }
+
     [Theory]
     [InlineData("await scene", "await scene NAME")]
+    [InlineData("await shown", "await shown TEXT")]
     [InlineData("await focus Game", "await scene NAME")]
     [InlineData("1 screenshot", ".png")]
     [InlineData("1 screenshot shot.bmp", ".png")]

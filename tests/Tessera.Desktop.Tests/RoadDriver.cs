@@ -16,12 +16,6 @@ namespace Tessera.Desktop.Tests;
 /// </summary>
 internal static class RoadDriver
 {
-    /// <summary>From process start to the main menu: the sign-in, the 2 s wait and the transition, with room to spare.</summary>
-    public static readonly TimeSpan ToMainMenu = TimeSpan.FromSeconds(4.5);
-
-    /// <summary>From a press to the next scene standing: the transition's 0.8 s, with room to spare.</summary>
-    public static readonly TimeSpan ThroughTransition = TimeSpan.FromSeconds(2);
-
     // A guard against a game that never gets there, not a speed check.
     private static readonly TimeSpan Guard = TimeSpan.FromSeconds(60);
 
@@ -121,19 +115,10 @@ internal static class RoadDriver
     }
 
     /// <summary>Waits (as a guard, not a speed check) until the game has written a file.</summary>
-    public static async Task WaitForFileAsync(DesktopProcess game, string path)
+    public static Task WaitForFileAsync(DesktopProcess game, string path)
     {
         ArgumentNullException.ThrowIfNull(game);
-        var until = DateTime.UtcNow + Guard;
-        while (!File.Exists(path))
-        {
-            if (game.HasExited || DateTime.UtcNow > until)
-            {
-                throw new Xunit.Sdk.XunitException($"The game never wrote '{path}'; {game.Output}");
-            }
-
-            await Task.Delay(20);
-        }
+        return game.WaitUntilAsync(() => File.Exists(path), $"the file '{path}'", Path.GetDirectoryName(Path.GetFullPath(path)));
     }
 
     /// <summary>A picture of the window as the X server shows it now; null while it cannot be read (not shown yet).</summary>
