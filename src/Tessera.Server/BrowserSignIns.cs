@@ -27,6 +27,7 @@ internal sealed class BrowserSignIns : IDisposable
     private readonly ConcurrentDictionary<string, PendingBrowserSignIn> _begun = new(StringComparer.Ordinal);
     private readonly Lock _sweepGate = new();
     private DateTimeOffset _lastSweep;
+    private volatile bool _stopped;
 
     public BrowserSignIns(AccountSignInPages pages, TimeProvider time)
     {
@@ -84,7 +85,9 @@ internal sealed class BrowserSignIns : IDisposable
         _begun.TryRemove(new KeyValuePair<string, PendingBrowserSignIn>(state, pending));
         if (completion.IsCanceled)
         {
-            throw new ServiceRequestException(ServiceErrorCode.Unknown, "The browser sign-in was cancelled.");
+            throw _stopped
+                ? new ServiceRequestException(ServiceErrorCode.ServiceUnavailable, "The server stopped; begin the browser sign-in again.")
+                : new ServiceRequestException(ServiceErrorCode.Unknown, "The browser sign-in was cancelled.");
         }
 
         // The pages' own failure: the sign-in expired, or the account could not be stored.
@@ -110,7 +113,11 @@ internal sealed class BrowserSignIns : IDisposable
     public Task<string> RedeemAsync(string code, string verifier, CancellationToken cancellationToken) =>
         _pages.RedeemAsync(code, verifier, cancellationToken);
 
-    public void Dispose() => _pages.Dispose();
+    public void Dispose()
+    {
+        _stopped = true;
+        _pages.Dispose();
+    }
 
     private PendingBrowserSignIn Known(string state) =>
         state is not null && _begun.TryGetValue(state, out var pending) ? pending : throw UnknownSignIn();
