@@ -123,7 +123,7 @@ internal static class PostgresSchemaMigrations
             if (current > LatestVersion)
             {
                 throw new InvalidOperationException(
-                    $"{description} has schema version {current}, newer than this server knows ({LatestVersion}); start a newer server on it.");
+                    $"The server cannot start: {description} has schema version {current}, newer than this server knows ({LatestVersion}); start a newer server on it.");
             }
 
             for (var version = (int)current; version < LatestVersion; version++)
@@ -140,7 +140,7 @@ internal static class PostgresSchemaMigrations
         }
         catch (Exception e) when (PostgresServicesDatabase.IsDatabaseFailure(e, cancellationToken))
         {
-            throw new InvalidOperationException($"{description} cannot be reached or migrated: {e.Message}", e);
+            throw new InvalidOperationException($"The server cannot start: {description} cannot be reached or migrated: {e.Message}", e);
         }
     }
 

@@ -149,6 +149,8 @@ internal sealed class ServicesApi
     /// <summary>Runs one call and turns what it threw into the answer the kit reads.</summary>
     private async Task Answer(HttpContext context, string route, Func<Task> call)
     {
+        // Answers carry tokens and players' state: no cache on the way may keep them.
+        context.Response.Headers.CacheControl = "no-store";
         try
         {
             await call();
@@ -179,6 +181,7 @@ internal sealed class ServicesApi
 
         var (status, body) = ServiceFailures.Describe(failure);
         context.Response.Clear();
+        context.Response.Headers.CacheControl = "no-store";
         context.Response.StatusCode = (int)status;
         if (status == HttpStatusCode.TooManyRequests)
         {
