@@ -37,14 +37,11 @@ public sealed class ServicesServer : IAsyncDisposable
     /// <summary>Test hook: latency and failures per route (a <see cref="Services.Remote.ServicesProtocol"/> route name).</summary>
     internal ServiceFaults Faults { get; }
 
-    internal SqlServicesBackend Backend => _backend;
-
-    internal BrowserSignIns SignIns => _signIns;
-
     /// <summary>
     /// Brings the database's schema up to date, then listens. Fails when an option is wrong
     /// (<see cref="ArgumentException"/>), the configuration cannot be read (<see cref="InvalidDataException"/>),
-    /// or the database cannot be reached, migrated or was made by a newer server (<see cref="InvalidOperationException"/>).
+    /// the database cannot be reached, migrated or was made by a newer server (<see cref="InvalidOperationException"/>),
+    /// or the address cannot be bound (<see cref="IOException"/>).
     /// </summary>
     public static async Task<ServicesServer> StartAsync(ServicesServerOptions options, CancellationToken cancellationToken = default)
     {
