@@ -1,0 +1,197 @@
+using System.Globalization;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Npgsql;
+using Tessera.Services.Accounts;
+using Tessera.Services.Backend;
+using Tessera.Services.Core;
+
+namespace Tessera.Server;
+
+/// <summary>
+/// The hosted side of the services kit: the kit's rules (<see cref="SqlServicesBackend"/>) over a
+/// PostgreSQL database that any number of servers share, behind the kit's wire protocol, with the
+/// account sign-in pages. Start it with <see cref="StartAsync"/>, in a process of its own
+/// (Program) or inside tests.
+/// </summary>
+public sealed class ServicesServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly SqlServicesBackend _backend;
+    private readonly BrowserSignIns _signIns;
+    private readonly Lock _gate = new();
+    private Task? _stopping;
+
+    private ServicesServer(WebApplication app, SqlServicesBackend backend, BrowserSignIns signIns, Uri address, ServiceFaults faults)
+    {
+        _app = app;
+        _backend = backend;
+        _signIns = signIns;
+        Address = address;
+        Faults = faults;
+    }
+
+    /// <summary>The bound base address, ending in '/': the actual port when the options asked for port 0.</summary>
+    public Uri Address { get; }
+
+    /// <summary>Test hook: latency and failures per route (a <see cref="Services.Remote.ServicesProtocol"/> route name).</summary>
+    internal ServiceFaults Faults { get; }
+
+    /// <summary>
+    /// Brings the database's schema up to date, then listens. Fails when an option is wrong
+    /// (<see cref="ArgumentException"/>), the configuration cannot be read (<see cref="InvalidDataException"/>),
+    /// the database cannot be reached, migrated or was made by a newer server (<see cref="InvalidOperationException"/>),
+    /// or the address cannot be bound (<see cref="IOException"/>).
+    /// </summary>
+    public static async Task<ServicesServer> StartAsync(ServicesServerOptions options, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        options.Validate();
+        var configuration = options.ConfigurationJson is null
+            ? ServicesConfiguration.LoadBuiltIn()
+            : ServicesConfiguration.Parse(options.ConfigurationJson, "configuration");
+        var dataSource = CreateDataSource(options.ConnectionString);
+
+        WebApplication? app = null;
+        SqlServicesBackend? backend = null;
+        try
+        {
+            var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = typeof(ServicesServer).Assembly.GetName().Name });
+            // The host stops when its owner says so; Program turns SIGTERM and Ctrl+C into that.
+            builder.Services.AddSingleton<IHostLifetime, OwnedLifetime>();
+            builder.Services.AddRoutingCore();
+            ConfigureLogging(builder.Logging, options.Log);
+            builder.WebHost.UseKestrelCore().UseUrls(options.Urls).ConfigureKestrel(kestrel =>
+            {
+                kestrel.AddServerHeader = false;
+                kestrel.Limits.MaxRequestBodySize = 64 * 1024;
+            });
+            app = builder.Build();
+            app.UseRouting();
+
+            var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tessera.Server");
+            var database = new PostgresServicesDatabase(dataSource, log);
+            backend = new SqlServicesBackend(database, configuration, options.Time, options.AccessTokenLifetime);
+            var faults = new ServiceFaults();
+            var api = new ServicesApi(backend, new WriteRateLimiter(options.WritesPerSecond, options.WriteBurst, options.Time), faults, log, options.WaitWindow);
+            api.Map(app);
+            AccountPagesEndpoint.Map(app, () => api.SignIns, log);
+
+            await PostgresSchemaMigrations.MigrateAsync(dataSource, database.Description, log, cancellationToken);
+            await app.StartAsync(cancellationToken);
+
+            var address = BoundAddress(app);
+            var pages = CreatePages(WithSlash(options.PublicAddress) ?? address, backend, faults, options.Time);
+            var signIns = new BrowserSignIns(pages, options.Time);
+            api.SignIns = signIns;
+            if (log.IsEnabled(LogLevel.Information))
+            {
+                log.LogInformation("Services server on {Address} over {Database}; sign-in pages at {Pages}.", address, database.Description, pages.BaseAddress);
+            }
+            return new ServicesServer(app, backend, signIns, address, faults);
+        }
+        catch
+        {
+            if (app is not null)
+            {
+                await app.DisposeAsync();
+            }
+
+            // The backend owns the data source once it exists.
+            if (backend is not null)
+            {
+                backend.Dispose();
+            }
+            else
+            {
+                await dataSource.DisposeAsync();
+            }
+
+            throw;
+        }
+    }
+
+    /// <summary>Ends the pending browser sign-ins, answers the calls in flight and stops listening.</summary>
+    public Task StopAsync()
+    {
+        lock (_gate)
+        {
+            return _stopping ??= StopCoreAsync();
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        await _app.DisposeAsync();
+    }
+
+    private async Task StopCoreAsync()
+    {
+        // First, so waits held open for a sign-in answer now instead of holding up the stop.
+        _signIns.Dispose();
+        await _app.StopAsync();
+        _backend.Dispose();
+    }
+
+    private static NpgsqlDataSource CreateDataSource(string connectionString)
+    {
+        try
+        {
+            return new NpgsqlDataSourceBuilder(connectionString).Build();
+        }
+        catch (ArgumentException e)
+        {
+            // The message names the faulty keyword, never the string itself.
+            throw new ArgumentException("The PostgreSQL connection string cannot be read: " + e.Message, nameof(connectionString));
+        }
+    }
+
+    private static void ConfigureLogging(ILoggingBuilder logging, IServiceLog? sink)
+    {
+        if (sink is null)
+        {
+            logging.AddSimpleConsole(console => console.SingleLine = true);
+        }
+        else
+        {
+            logging.AddProvider(new ServiceLogProvider(sink));
+        }
+
+        logging.SetMinimumLevel(LogLevel.Information);
+        // Request logs would carry the sign-in pages' addresses, and those carry a sign-in's state.
+        logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+    }
+
+    private static Uri BoundAddress(WebApplication app)
+    {
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses
+            ?? throw new InvalidOperationException("The server reports no address.");
+        var first = addresses.FirstOrDefault() ?? throw new InvalidOperationException("The server listens on no address.");
+        return new Uri(first.EndsWith('/') ? first : first + "/");
+    }
+
+    // A base without its final '/' would lose its last segment when the pages' names are put after it.
+    private static Uri? WithSlash(Uri? address) =>
+        address is null || address.AbsolutePath.EndsWith('/') ? address : new UriBuilder(address) { Path = address.AbsolutePath + "/" }.Uri;
+
+    // The pages answer to their own name only; a loopback address answers to both of its names.
+    private static AccountSignInPages CreatePages(Uri baseAddress, SqlServicesBackend backend, ServiceFaults faults, TimeProvider time)
+    {
+        var port = baseAddress.Port.ToString(CultureInfo.InvariantCulture);
+        string[] otherHosts = baseAddress.Host switch
+        {
+            "127.0.0.1" => ["localhost:" + port],
+            "localhost" => ["127.0.0.1:" + port],
+            _ => [],
+        };
+        return new AccountSignInPages(baseAddress, backend, faults, time, otherHosts);
+    }
+
+    private sealed class OwnedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+}

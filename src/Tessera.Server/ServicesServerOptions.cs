@@ -1,0 +1,70 @@
+using Tessera.Services.Core;
+using Tessera.Services.Remote;
+
+namespace Tessera.Server;
+
+/// <summary>Settings of a services server; the defaults suit a real game, tests change them.</summary>
+public sealed class ServicesServerOptions
+{
+    /// <summary>The PostgreSQL connection string. Its password is never logged or shown.</summary>
+    public required string ConnectionString { get; init; }
+
+    /// <summary>A configuration in the form of Config/services.json, in place of the built-in one.</summary>
+    public string? ConfigurationJson { get; init; }
+
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    /// <summary>How long an access token lasts before the kit renews it from its stored session.</summary>
+    public TimeSpan AccessTokenLifetime { get; init; } = TimeSpan.FromHours(1);
+
+    /// <summary>Where Kestrel listens; port 0 takes a free port (see <see cref="ServicesServer.Address"/>).</summary>
+    public string Urls { get; init; } = "http://127.0.0.1:5080";
+
+    /// <summary>Where browsers reach the sign-in pages, when that is not the bound address (behind a proxy).</summary>
+    public Uri? PublicAddress { get; init; }
+
+    /// <summary>Writes a player may make per second, on average (balance, purchase, cloud save, score, name, item, link).</summary>
+    public double WritesPerSecond { get; init; } = 10;
+
+    /// <summary>Writes a player may make at once after being idle.</summary>
+    public int WriteBurst { get; init; } = 20;
+
+    /// <summary>Where the server's log lines go; the console when null. Never receives a token or password.</summary>
+    public IServiceLog? Log { get; init; }
+
+    /// <summary>How long a wait for a browser sign-in is held open; tests shorten it.</summary>
+    internal TimeSpan WaitWindow { get; init; } = ServicesProtocol.WaitWindow;
+
+    internal void Validate()
+    {
+        if (string.IsNullOrWhiteSpace(ConnectionString))
+        {
+            throw new ArgumentException("A services server needs a PostgreSQL connection string.", nameof(ConnectionString));
+        }
+
+        if (AccessTokenLifetime <= TimeSpan.Zero)
+        {
+            throw new ArgumentException("The access-token lifetime must be positive.", nameof(AccessTokenLifetime));
+        }
+
+        if (!double.IsFinite(WritesPerSecond) || WritesPerSecond <= 0)
+        {
+            throw new ArgumentException("The writes per second must be a positive number.", nameof(WritesPerSecond));
+        }
+
+        if (WriteBurst < 1)
+        {
+            throw new ArgumentException("The write burst must be at least 1.", nameof(WriteBurst));
+        }
+
+        if (string.IsNullOrWhiteSpace(Urls))
+        {
+            throw new ArgumentException("The server needs an address to listen on.", nameof(Urls));
+        }
+
+        if (PublicAddress is not null && (!PublicAddress.IsAbsoluteUri || PublicAddress.Scheme is not ("http" or "https")))
+        {
+            throw new ArgumentException("The public address must be an absolute http or https address.", nameof(PublicAddress));
+        }
+    }
+}
