@@ -110,3 +110,4 @@ public abstract class CloudSaveTests(TestBackend backend) : IDisposable
 }
 
 public sealed class EmbeddedCloudSaveTests() : CloudSaveTests(TestBackend.Embedded);
+public sealed class RemoteCloudSaveTests() : CloudSaveTests(TestBackend.Remote);

@@ -75,7 +75,9 @@ public abstract class EconomyTests(TestBackend backend) : IDisposable
         var item = Assert.Single((await services.Economy.GetInventoryAsync()).Items);
         Assert.Equal(Assert.Single(result.GrantedItems).InstanceId, item.InstanceId);
         Assert.Equal("SKIN", item.InventoryItemId);
-        Assert.Equal("""{ "Name": "Skin" }""", item.GetDefinition()!.CustomDataJson);
+        // The same JSON; a server hands it on in its own layout.
+        Assert.True(System.Text.Json.Nodes.JsonNode.DeepEquals(System.Text.Json.Nodes.JsonNode.Parse("""{ "Name": "Skin" }"""),
+            System.Text.Json.Nodes.JsonNode.Parse(item.GetDefinition()!.CustomDataJson!)));
         Assert.Equal(50, (await services.Economy.GetCurrency(Coins)!.ReadBalanceAsync()).Balance);
     }
 
@@ -246,3 +248,4 @@ public abstract class EconomyTests(TestBackend backend) : IDisposable
 }
 
 public sealed class EmbeddedEconomyTests() : EconomyTests(TestBackend.Embedded);
+public sealed class RemoteEconomyTests() : EconomyTests(TestBackend.Remote);

@@ -83,3 +83,4 @@ public abstract class LeaderboardTests(TestBackend backend) : IDisposable
 }
 
 public sealed class EmbeddedLeaderboardTests() : LeaderboardTests(TestBackend.Embedded);
+public sealed class RemoteLeaderboardTests() : LeaderboardTests(TestBackend.Remote);

@@ -62,7 +62,7 @@ public abstract class PlayerAccountTests(TestBackend backend) : IDisposable
         await SignInThroughBrowserAsync(services, "carol", "first-password", signUp: true);
 
         var signIn = services.PlayerAccounts.StartBrowserSignInAsync();
-        var address = new Uri(_kit.OpenedAddresses[^1]);
+        var address = await _kit.OpenedAsync();
         var state = WebUtility.UrlDecode(address.Query["?state=".Length..]);
         await _browser.GetStringAsync(address);
 
@@ -104,7 +104,7 @@ public abstract class PlayerAccountTests(TestBackend backend) : IDisposable
         await SignInThroughBrowserAsync(await _kit.StartOtherPlayerAsync(), "mallory", "mallory-password", signUp: true);
         using var intruder = BrowserHandler.NewBrowser();
         var signIn = services.PlayerAccounts.StartBrowserSignInAsync();
-        var address = new Uri(_kit.OpenedAddresses[^1]);
+        var address = await _kit.OpenedAsync();
         var state = StateOf(address);
 
         if (hostile == Hostile.AnotherUserOfTheComputer)
@@ -145,7 +145,7 @@ public abstract class PlayerAccountTests(TestBackend backend) : IDisposable
         ServiceRequestException? reported = null;
         services.PlayerAccounts.SignInFailed += e => reported = e;
         var signIn = services.PlayerAccounts.StartBrowserSignInAsync();
-        var address = new Uri(_kit.OpenedAddresses[^1]);
+        var address = await _kit.OpenedAsync();
         await _browser.GetStringAsync(address);
 
         _kit.Time.Advance(LoopbackAccountServer.PendingLifetime + TimeSpan.FromSeconds(1));
@@ -162,13 +162,14 @@ public abstract class PlayerAccountTests(TestBackend backend) : IDisposable
     {
         var services = await _kit.StartAsync();
         var signIn = services.PlayerAccounts.StartBrowserSignInAsync();
+        var address = await _kit.OpenedAsync();
 
         _kit.Time.Advance(LoopbackAccountServer.PendingLifetime - TimeSpan.FromSeconds(1));
         Assert.False(signIn.IsCompleted);
         _kit.Time.Advance(TimeSpan.FromSeconds(1));
 
         await Assert.ThrowsAsync<ServiceRequestException>(() => signIn.WaitAsync(Patience));
-        Assert.Equal(HttpStatusCode.BadRequest, (await _browser.GetAsync(new Uri(_kit.OpenedAddresses[^1]))).StatusCode);
+        Assert.Equal(HttpStatusCode.BadRequest, (await _browser.GetAsync(address)).StatusCode);
     }
 
     [SkippableFact]
@@ -202,7 +203,7 @@ public abstract class PlayerAccountTests(TestBackend backend) : IDisposable
         var services = await _kit.StartAsync();
         await SignInThroughBrowserAsync(await _kit.StartOtherPlayerAsync(), "alice", "alice-password", signUp: true);
         var signIn = services.PlayerAccounts.StartBrowserSignInAsync();
-        var address = new Uri(_kit.OpenedAddresses[^1]);
+        var address = await _kit.OpenedAsync();
         var state = StateOf(address);
 
         var page = await _browser.GetStringAsync(address);
@@ -226,7 +227,7 @@ public abstract class PlayerAccountTests(TestBackend backend) : IDisposable
         var services = await _kit.StartAsync();
         await SignInThroughBrowserAsync(await _kit.StartOtherPlayerAsync(), "henry", "henry-password", signUp: true);
         var signIn = services.PlayerAccounts.StartBrowserSignInAsync();
-        var address = new Uri(_kit.OpenedAddresses[^1]);
+        var address = await _kit.OpenedAsync();
         var state = StateOf(address);
         await _browser.GetStringAsync(address);
 
@@ -288,7 +289,7 @@ public abstract class PlayerAccountTests(TestBackend backend) : IDisposable
         services.Faults.Fail(ServiceOperation.CompleteBrowserSignIn, () => new ServiceRequestException(ServiceErrorCode.ServiceUnavailable, "down"));
 
         var signIn = services.PlayerAccounts.StartBrowserSignInAsync();
-        var address = new Uri(_kit.OpenedAddresses[^1]);
+        var address = await _kit.OpenedAsync();
         await _browser.GetStringAsync(address);
         await PostSignInAsync(address, WebUtility.UrlDecode(address.Query["?state=".Length..]), "erin", "erin-password");
 
@@ -342,7 +343,7 @@ public abstract class PlayerAccountTests(TestBackend backend) : IDisposable
     private async Task<string> SignInThroughBrowserAsync(GameServices services, string name, string password, bool signUp = false)
     {
         var signIn = services.PlayerAccounts.StartBrowserSignInAsync();
-        var address = new Uri(_kit.OpenedAddresses[^1]);
+        var address = await _kit.OpenedAsync();
         var state = WebUtility.UrlDecode(address.Query["?state=".Length..]);
 
         var page = await _browser.GetStringAsync(address);
@@ -396,3 +397,4 @@ public abstract class PlayerAccountTests(TestBackend backend) : IDisposable
 }
 
 public sealed class EmbeddedPlayerAccountTests() : PlayerAccountTests(TestBackend.Embedded);
+public sealed class RemotePlayerAccountTests() : PlayerAccountTests(TestBackend.Remote);

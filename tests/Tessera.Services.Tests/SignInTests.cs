@@ -365,3 +365,4 @@ public abstract class SignInTests(TestBackend backend) : IDisposable
 }
 
 public sealed class EmbeddedSignInTests() : SignInTests(TestBackend.Embedded);
+public sealed class RemoteSignInTests() : SignInTests(TestBackend.Remote);

@@ -19,11 +19,7 @@ internal sealed partial class SqlServicesBackend
     public Task<LeaderboardEntry> SubmitScoreAsync(string accessToken, string leaderboardId, double score, CancellationToken cancellationToken = default)
     {
         RequireLeaderboard(leaderboardId);
-        if (!double.IsFinite(score))
-        {
-            throw new ServiceRequestException(ServiceErrorCode.InvalidArgument, "A score must be a finite number.");
-        }
-
+        ArgumentRules.RequireFiniteScore(score);
         return Write(async (c, t) =>
         {
             var playerId = await Authorize(c, t, accessToken);

@@ -81,11 +81,7 @@ internal sealed partial class SqlServicesBackend
     /// </summary>
     public Task<string> ChangePlayerNameAsync(string accessToken, string name, CancellationToken cancellationToken = default)
     {
-        if (PlayerNameRules.Problem(name) is { } problem)
-        {
-            throw new ServiceRequestException(ServiceErrorCode.InvalidArgument, problem);
-        }
-
+        ArgumentRules.RequireValidName(name);
         return Write(async (c, t) =>
         {
             var playerId = await Authorize(c, t, accessToken);

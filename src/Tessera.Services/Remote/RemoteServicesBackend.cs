@@ -109,8 +109,9 @@ internal sealed class RemoteServicesBackend : IServicesBackend
     public async Task<string?> ReadPlayerNameAsync(string accessToken, bool generateIfMissing, CancellationToken cancellationToken = default) =>
         (await PostAsync<NameBody>(ServicesProtocol.ReadPlayerName, new NameReadBody(generateIfMissing), accessToken, cancellationToken).ConfigureAwait(false)).Name;
 
+    // Half a surrogate pair does not survive JSON, so the server would judge another name: refused here.
     public async Task<string> ChangePlayerNameAsync(string accessToken, string name, CancellationToken cancellationToken = default) =>
-        (await PostAsync<NameBody>(ServicesProtocol.ChangePlayerName, new NameBody(name), accessToken, cancellationToken).ConfigureAwait(false)).Name
+        (await PostAsync<NameBody>(ServicesProtocol.ChangePlayerName, new NameBody(Valid(name)), accessToken, cancellationToken).ConfigureAwait(false)).Name
             ?? throw Unavailable($"answered {ServicesProtocol.ChangePlayerName} without the new name.");
 
     public async Task<long> GetBalanceAsync(string accessToken, string currencyId, CancellationToken cancellationToken = default) =>
@@ -137,8 +138,18 @@ internal sealed class RemoteServicesBackend : IServicesBackend
     public async Task<IReadOnlyDictionary<string, StoredCloudItem>> LoadCloudItemsAsync(string accessToken, IReadOnlyList<string> keys, CancellationToken cancellationToken = default) =>
         (await PostAsync<CloudItemsBody>(ServicesProtocol.LoadCloudItems, new CloudKeysBody(keys), accessToken, cancellationToken).ConfigureAwait(false)).Items;
 
-    public Task<LeaderboardEntry> SubmitScoreAsync(string accessToken, string leaderboardId, double score, CancellationToken cancellationToken = default) =>
-        PostAsync<LeaderboardEntry>(ServicesProtocol.SubmitScore, new ScoreBody(leaderboardId, score), accessToken, cancellationToken);
+    // JSON has no NaN or infinity to send.
+    public Task<LeaderboardEntry> SubmitScoreAsync(string accessToken, string leaderboardId, double score, CancellationToken cancellationToken = default)
+    {
+        ArgumentRules.RequireFiniteScore(score);
+        return PostAsync<LeaderboardEntry>(ServicesProtocol.SubmitScore, new ScoreBody(leaderboardId, score), accessToken, cancellationToken);
+    }
+
+    private static string Valid(string name)
+    {
+        ArgumentRules.RequireValidName(name);
+        return name;
+    }
 
     public Task<LeaderboardEntry> GetOwnEntryAsync(string accessToken, string leaderboardId, CancellationToken cancellationToken = default) =>
         PostAsync<LeaderboardEntry>(ServicesProtocol.GetOwnEntry, new LeaderboardIdBody(leaderboardId), accessToken, cancellationToken);
