@@ -100,6 +100,12 @@ internal static class PostgresSchemaMigrations
         );
         CREATE INDEX leaderboard_entries_order ON leaderboard_entries (leaderboard_id, score DESC, seq);
         """,
+        // Submissions take their tie-breaking number from a sequence: reading the board's highest
+        // number made every pair of concurrent submissions a serialization conflict.
+        """
+        CREATE SEQUENCE leaderboard_submission_seq;
+        SELECT setval('leaderboard_submission_seq', COALESCE((SELECT MAX(seq) FROM leaderboard_entries), 0) + 1, false);
+        """,
     ];
 
     public static int LatestVersion => Scripts.Count;

@@ -35,6 +35,9 @@ internal sealed class PostgresServicesDatabase : IServicesDatabase
 
     public string Description { get; }
 
+    // A sequence hands out numbers outside any transaction, so concurrent submissions do not conflict.
+    public string NextSubmissionSequence => "nextval('leaderboard_submission_seq')";
+
     /// <summary>Host, port and database of a connection string; never its user or password.</summary>
     public static string Describe(NpgsqlConnectionStringBuilder settings) => string.Create(CultureInfo.InvariantCulture,
         $"the services database '{settings.Database ?? "(default)"}' on {settings.Host ?? "localhost"}:{settings.Port}");

@@ -8,6 +8,12 @@ namespace Tessera.Services.Backend;
 /// </summary>
 internal interface IServicesDatabase : IDisposable
 {
+    /// <summary>
+    /// An SQL expression (it may use @board) that gives a leaderboard submission a number above
+    /// every earlier one's, read inside a write: earlier submissions win ties.
+    /// </summary>
+    string NextSubmissionSequence { get; }
+
     /// <summary>Names the database in log lines and messages; never holds a secret.</summary>
     string Description { get; }
 

@@ -15,12 +15,16 @@ internal sealed partial class SqlServicesBackend
         FROM leaderboard_entries e JOIN players p ON p.id = e.player_id
         """;
 
-    /// <summary>Keeps the higher of the stored and the new score; gives the player's entry after it.</summary>
-    public Task<LeaderboardEntry> SubmitScoreAsync(string accessToken, string leaderboardId, double score, CancellationToken cancellationToken = default)
+    /// <summary>
+    /// Keeps the higher of the stored and the new score; gives the player's entry after it. The
+    /// rank is read in a snapshot after the write: the write touches the player's own entry only,
+    /// so submissions of different players never conflict.
+    /// </summary>
+    public async Task<LeaderboardEntry> SubmitScoreAsync(string accessToken, string leaderboardId, double score, CancellationToken cancellationToken = default)
     {
         RequireLeaderboard(leaderboardId);
         ArgumentRules.RequireFiniteScore(score);
-        return Write(async (c, t) =>
+        var playerId = await Write(async (c, t) =>
         {
             var playerId = await Authorize(c, t, accessToken);
             await EnsureName(c, t, playerId);
@@ -28,21 +32,20 @@ internal sealed partial class SqlServicesBackend
                 ("@board", leaderboardId), ("@player", playerId));
             if (stored is null || score > Convert.ToDouble(stored, CultureInfo.InvariantCulture))
             {
-                // The sequence of the submission that set the score breaks ties: earlier ranks higher.
-                var sequence = await Sql.LongAsync(c, t, "SELECT COALESCE(MAX(seq), 0) + 1 FROM leaderboard_entries WHERE leaderboard_id = @board;",
-                    ("@board", leaderboardId));
                 await Execute(c, t,
-                    """
+                    $"""
                     INSERT INTO leaderboard_entries (leaderboard_id, player_id, score, seq, updated_at)
-                    VALUES (@board, @player, @score, @seq, @now)
+                    VALUES (@board, @player, @score, {NextSubmissionSequence}, @now)
                     ON CONFLICT (leaderboard_id, player_id) DO UPDATE SET score = excluded.score,
                         seq = excluded.seq, updated_at = excluded.updated_at;
                     """,
-                    ("@board", leaderboardId), ("@player", playerId), ("@score", score), ("@seq", sequence), ("@now", NowMilliseconds));
+                    ("@board", leaderboardId), ("@player", playerId), ("@score", score), ("@now", NowMilliseconds));
             }
 
-            return (await PlayerEntry(c, t, leaderboardId, playerId))!;
+            return playerId;
         }, cancellationToken);
+
+        return await Read(async (c, t) => (await PlayerEntry(c, t, leaderboardId, playerId))!, cancellationToken);
     }
 
     /// <summary>The player's own entry; fails when the player has none.</summary>

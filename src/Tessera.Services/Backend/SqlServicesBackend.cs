@@ -22,6 +22,8 @@ internal sealed partial class SqlServicesBackend : IServicesBackend, IAccountDir
 
     public string Description => _database.Description;
 
+    private string NextSubmissionSequence => _database.NextSubmissionSequence;
+
     public ServicesConfiguration Configuration { get; }
 
     public TimeSpan AccessTokenLifetime { get; }

@@ -61,6 +61,9 @@ internal sealed class SqliteServicesDatabase : IServicesDatabase
 
     public string Description => $"the services database '{DatabasePath}'";
 
+    // Writes hold the file's write lock, so reading the highest number cannot race.
+    public string NextSubmissionSequence => "(SELECT COALESCE(MAX(seq), 0) + 1 FROM leaderboard_entries WHERE leaderboard_id = @board)";
+
     public void Dispose()
     {
         lock (_schemaGate)
