@@ -11,6 +11,8 @@ public sealed class LoadReport
     private readonly ConcurrentDictionary<string, ConcurrentBag<double>> _latencies = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, int> _failures = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<string> _violations = new();
+    private int _unansweredApplied;
+    private int _unansweredNotApplied;
 
     public TimeSpan Elapsed { get; internal set; }
 
@@ -37,6 +39,19 @@ public sealed class LoadReport
 
     internal void Violation(string what) => _violations.Enqueue(what);
 
+    /// <summary>A write that got no answer, found afterwards wholly applied or not at all.</summary>
+    internal void Unanswered(bool applied)
+    {
+        if (applied)
+        {
+            Interlocked.Increment(ref _unansweredApplied);
+        }
+        else
+        {
+            Interlocked.Increment(ref _unansweredNotApplied);
+        }
+    }
+
     public string Describe()
     {
         var text = new StringBuilder();
@@ -54,6 +69,12 @@ public sealed class LoadReport
         foreach (var (failure, count) in _failures.OrderBy(pair => pair.Key, StringComparer.Ordinal))
         {
             text.AppendLine(CultureInfo.InvariantCulture, $"failed: {failure} x {count}");
+        }
+
+        if (_unansweredApplied + _unansweredNotApplied > 0)
+        {
+            text.AppendLine(CultureInfo.InvariantCulture,
+                $"writes without an answer, read back: {_unansweredApplied} wholly applied, {_unansweredNotApplied} not applied");
         }
 
         foreach (var violation in _violations.Take(20))

@@ -175,6 +175,7 @@ internal sealed class SimulatedPlayer(int index, GameServices services, LoadRepo
             var progressOnly = now == before with { Progress = before.Progress + 1 };
             var bestOnly = now with { Best = before.Best } == before;
             Expect(coinsOnly || purchase || progressOnly || bestOnly, $"after a failed write the state went from {before} to {now}");
+            report.Unanswered(applied: now != before);
             State = now;
             return;
         }
