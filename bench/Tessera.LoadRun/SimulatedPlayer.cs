@@ -32,7 +32,11 @@ internal sealed class SimulatedPlayer(int index, GameServices services, LoadRepo
     public async Task SignInAsync()
     {
         await services.Core.InitializeAsync();
-        await services.SignIn.SignInAnonymouslyAsync();
+        await Timed("sign in", async () =>
+        {
+            await services.SignIn.SignInAnonymouslyAsync();
+            return true;
+        });
         await services.Economy.SyncConfigurationAsync();
         _purchase = services.Economy.GetVirtualPurchases().Single(p => p.Id == SkinPurchase);
         _currency = services.Economy.GetCurrency(Coins);
