@@ -1,6 +1,7 @@
 using System.Text;
 using Microsoft.AspNetCore.Http.Features;
 using Tessera.Services.Accounts;
+using Tessera.Services.Core;
 
 namespace Tessera.Server;
 
@@ -42,6 +43,11 @@ internal static class AccountPagesEndpoint
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
         {
             return;
+        }
+        catch (ServiceRequestException)
+        {
+            // The sign-ins' database is out of reach; the database logged why.
+            response = new PageResponse(503, "Service Unavailable", AccountPages.Message("Unavailable", "The page cannot be shown right now. Try again."));
         }
         catch (Exception e)
         {

@@ -1,4 +1,4 @@
-using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 using Tessera.Services.Accounts;
@@ -8,10 +8,9 @@ using Tessera.Services.Core;
 namespace Tessera.Server;
 
 /// <summary>
-/// The browser sign-ins that kits began on this server, for their wait, cancel and redeem calls.
-/// They live in this process only, like the pages' own pending sign-ins and one-time codes: a
-/// second server behind the same address does not know them, so a sign-in's calls and its pages
-/// must reach the server that began it.
+/// The kit-facing calls of a browser sign-in: begin, wait, cancel and redeem, over the pages and
+/// the sign-ins in the shared database. Any server behind one address answers any of a
+/// sign-in's calls and pages, whichever began it.
 /// </summary>
 internal sealed class BrowserSignIns : IDisposable
 {
@@ -21,38 +20,46 @@ internal sealed class BrowserSignIns : IDisposable
     // so a kit whose wait came late still gets its code or its failure.
     private static readonly TimeSpan HeldAfterExpiry = TimeSpan.FromMinutes(1);
     private static readonly TimeSpan SweepEvery = TimeSpan.FromSeconds(30);
+    // How often a wait reads its sign-in again for what another server did, or for its expiry;
+    // what this server does wakes it at once.
+    internal static readonly TimeSpan ReadEvery = TimeSpan.FromMilliseconds(500);
 
     private readonly AccountSignInPages _pages;
+    private readonly PostgresBrowserSignInStore _store;
     private readonly TimeProvider _time;
-    private readonly ConcurrentDictionary<string, PendingBrowserSignIn> _begun = new(StringComparer.Ordinal);
+    private readonly CancellationTokenSource _stopping = new();
     private readonly Lock _sweepGate = new();
-    private DateTimeOffset _lastSweep;
-    private volatile bool _stopped;
+    private DateTimeOffset _lastSweep = DateTimeOffset.MinValue;
 
-    public BrowserSignIns(AccountSignInPages pages, TimeProvider time)
+    public BrowserSignIns(AccountSignInPages pages, PostgresBrowserSignInStore store, TimeProvider time)
     {
         _pages = pages;
+        _store = store;
         _time = time;
-        _lastSweep = time.GetUtcNow();
     }
 
     public AccountSignInPages Pages => _pages;
 
-    public PendingBrowserSignIn Begin(string challenge, bool isSignUp)
+    public async Task<PendingBrowserSignIn> BeginAsync(string challenge, bool isSignUp, CancellationToken cancellationToken)
     {
         if (string.IsNullOrEmpty(challenge) || challenge.Length > MaxChallengeLength)
         {
             throw new ServiceRequestException(ServiceErrorCode.InvalidArgument, "The challenge of a browser sign-in must be 1 to 128 characters.");
         }
 
-        Sweep(force: _begun.Count >= MaxPending);
-        if (_begun.Count >= MaxPending)
+        await SweepAsync(force: false, cancellationToken).ConfigureAwait(false);
+        // Counted across all servers, without a lock: servers beginning at once may pass the bound by a few.
+        if (await _store.CountAsync(cancellationToken).ConfigureAwait(false) >= MaxPending)
         {
-            throw new ServiceRequestException(ServiceErrorCode.ServiceUnavailable, "Too many browser sign-ins are waiting; try again in a few minutes.");
+            await SweepAsync(force: true, cancellationToken).ConfigureAwait(false);
+            if (await _store.CountAsync(cancellationToken).ConfigureAwait(false) >= MaxPending)
+            {
+                throw new ServiceRequestException(ServiceErrorCode.ServiceUnavailable, "Too many browser sign-ins are waiting; try again in a few minutes.");
+            }
         }
 
-        var pending = _pages.Begin(challenge, isSignUp);
-        _begun[pending.State] = pending;
+        var pending = _pages.NewSignIn(challenge, isSignUp);
+        await _store.AddAsync(pending, cancellationToken).ConfigureAwait(false);
         return pending;
     }
 
@@ -63,69 +70,90 @@ internal sealed class BrowserSignIns : IDisposable
     /// </summary>
     public async Task<string?> WaitAsync(string state, TimeSpan window, CancellationToken cancellationToken)
     {
-        var pending = Known(state);
-        var completion = pending.Completion.Task;
-        if (!completion.IsCompleted)
+        if (string.IsNullOrEmpty(state))
         {
-            // The long poll counts real time whatever the services' clock says: it is a detail of the wire.
-            var delay = Task.Delay(window, TimeProvider.System, cancellationToken);
-            await Task.WhenAny(completion, delay).ConfigureAwait(false);
-            cancellationToken.ThrowIfCancellationRequested();
-            if (!completion.IsCompleted)
+            throw UnknownSignIn();
+        }
+
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, _stopping.Token);
+        // The long poll counts real time whatever the services' clock says: it is a detail of the wire.
+        var started = Stopwatch.GetTimestamp();
+        try
+        {
+            for (var first = true; ; first = false)
             {
-                return null;
+                var changed = _store.Changed;
+                var signIn = await _store.ReadAsync(state, stop.Token).ConfigureAwait(false);
+                switch (signIn?.Status)
+                {
+                    case null:
+                        throw UnknownSignIn();
+                    case PostgresBrowserSignInStore.Status.Completed:
+                        return signIn.Code;
+                    case PostgresBrowserSignInStore.Status.Cancelled:
+                        // A wait that began after the cancel finds the sign-in ended, as when it is gone.
+                        throw first ? UnknownSignIn() : new ServiceRequestException(ServiceErrorCode.Unknown, "The browser sign-in was cancelled.");
+                    case PostgresBrowserSignInStore.Status.Failed:
+                        // The pages' own failure, such as an account that could not be stored; told once.
+                        await _store.ForgetAsync(signIn.StateHash, stop.Token).ConfigureAwait(false);
+                        throw signIn.Failure!;
+                    case PostgresBrowserSignInStore.Status.Pending when signIn.ExpiresAt <= _time.GetUtcNow():
+                        await _store.ForgetAsync(signIn.StateHash, stop.Token).ConfigureAwait(false);
+                        throw AccountSignInPages.ExpiredFailure();
+                }
+
+                var left = window - Stopwatch.GetElapsedTime(started);
+                if (left <= TimeSpan.Zero)
+                {
+                    return null;
+                }
+
+                await Task.WhenAny(changed, Task.Delay(left < ReadEvery ? left : ReadEvery, TimeProvider.System, stop.Token)).ConfigureAwait(false);
+                stop.Token.ThrowIfCancellationRequested();
             }
         }
-
-        if (completion.IsCompletedSuccessfully)
+        catch (OperationCanceledException) when (_stopping.IsCancellationRequested && !cancellationToken.IsCancellationRequested)
         {
-            return completion.Result;
+            throw new ServiceRequestException(ServiceErrorCode.ServiceUnavailable, "The server stopped; begin the browser sign-in again.");
         }
-
-        _begun.TryRemove(new KeyValuePair<string, PendingBrowserSignIn>(state, pending));
-        if (completion.IsCanceled)
-        {
-            throw _stopped
-                ? new ServiceRequestException(ServiceErrorCode.ServiceUnavailable, "The server stopped; begin the browser sign-in again.")
-                : new ServiceRequestException(ServiceErrorCode.Unknown, "The browser sign-in was cancelled.");
-        }
-
-        // The pages' own failure: the sign-in expired, or the account could not be stored.
-        throw completion.Exception!.InnerException as ServiceRequestException
-            ?? new ServiceRequestException(ServiceErrorCode.Unknown, "The browser sign-in failed.");
     }
 
     /// <summary>Ends a sign-in; only the kit that holds the verifier behind its challenge may.</summary>
-    public void Cancel(string state, string verifier)
+    public async Task CancelAsync(string state, string verifier, CancellationToken cancellationToken)
     {
-        var pending = Known(state);
+        var signIn = string.IsNullOrEmpty(state) ? null : await _store.ReadAsync(state, cancellationToken).ConfigureAwait(false);
+        if (signIn is null or { Status: PostgresBrowserSignInStore.Status.Cancelled })
+        {
+            throw UnknownSignIn();
+        }
+
         var offered = Encoding.ASCII.GetBytes(SecretTokens.Hash(verifier ?? ""));
-        if (!CryptographicOperations.FixedTimeEquals(offered, Encoding.ASCII.GetBytes(pending.Challenge)))
+        if (!CryptographicOperations.FixedTimeEquals(offered, Encoding.ASCII.GetBytes(signIn.Challenge)))
         {
             // The same answer as for a state never begun: a wrong verifier learns nothing.
             throw UnknownSignIn();
         }
 
-        _begun.TryRemove(new KeyValuePair<string, PendingBrowserSignIn>(state, pending));
-        _pages.Cancel(pending);
+        if (signIn.Status == PostgresBrowserSignInStore.Status.Failed)
+        {
+            await _store.ForgetAsync(signIn.StateHash, cancellationToken).ConfigureAwait(false);
+            return;
+        }
+
+        await _store.CancelAsync(signIn.StateHash, cancellationToken).ConfigureAwait(false);
     }
 
     public Task<string> RedeemAsync(string code, string verifier, CancellationToken cancellationToken) =>
         _pages.RedeemAsync(code, verifier, cancellationToken);
 
-    public void Dispose()
-    {
-        _stopped = true;
-        _pages.Dispose();
-    }
-
-    private PendingBrowserSignIn Known(string state) =>
-        state is not null && _begun.TryGetValue(state, out var pending) ? pending : throw UnknownSignIn();
+    /// <summary>Ends this server's waits; the sign-ins stay in the database for the other servers.</summary>
+    public void Dispose() => _stopping.Cancel();
 
     private static ServiceRequestException UnknownSignIn() => new(ServiceErrorCode.EntityNotFound,
-        "This server knows no such browser sign-in; it ended, or it was begun on another server.");
+        "There is no such browser sign-in; it ended, or it never began.");
 
-    private void Sweep(bool force)
+    /// <summary>Deletes the sign-ins that expired long enough ago, every so often or when <paramref name="force"/>d.</summary>
+    private async Task SweepAsync(bool force, CancellationToken cancellationToken)
     {
         var now = _time.GetUtcNow();
         lock (_sweepGate)
@@ -138,14 +166,6 @@ internal sealed class BrowserSignIns : IDisposable
             _lastSweep = now;
         }
 
-        foreach (var (state, pending) in _begun)
-        {
-            if (pending.ExpiresAt + HeldAfterExpiry <= now)
-            {
-                // The pages end an expired sign-in themselves; this only forgets it.
-                _begun.TryRemove(new KeyValuePair<string, PendingBrowserSignIn>(state, pending));
-                _pages.Cancel(pending);
-            }
-        }
+        await _store.SweepAsync(now - HeldAfterExpiry, cancellationToken).ConfigureAwait(false);
     }
 }

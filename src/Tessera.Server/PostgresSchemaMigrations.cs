@@ -106,6 +106,28 @@ internal static class PostgresSchemaMigrations
         CREATE SEQUENCE leaderboard_submission_seq;
         SELECT setval('leaderboard_submission_seq', COALESCE((SELECT MAX(seq) FROM leaderboard_entries), 0) + 1, false);
         """,
+        // Browser sign-ins in the database, so any server serves any request of one. Only hashes
+        // of the state, the browser's cookie and the code are kept; the code itself is sealed
+        // under a key from the state, which the database does not hold.
+        """
+        CREATE TABLE browser_sign_ins (
+            state_hash text PRIMARY KEY,
+            challenge text NOT NULL,
+            is_sign_up boolean NOT NULL,
+            cookie_name text NOT NULL,
+            browser_hash text NULL,
+            status text NOT NULL CHECK (status IN ('pending', 'completed', 'failed', 'cancelled')),
+            failure_code bigint NULL,
+            failure_message text NULL,
+            account_id text NULL REFERENCES accounts (id),
+            code_hash text NULL UNIQUE,
+            sealed_code bytea NULL,
+            code_taken boolean NOT NULL DEFAULT false,
+            code_expires_at bigint NULL,
+            expires_at bigint NOT NULL
+        );
+        CREATE INDEX browser_sign_ins_expiry ON browser_sign_ins (expires_at);
+        """,
     ];
 
     public static int LatestVersion => Scripts.Count;

@@ -107,17 +107,17 @@ internal sealed class ServicesApi
         Post<PageRequestBody>(app, ServicesProtocol.GetPage, Access.Player, async call =>
             await _backend.GetPageAsync(call.Token, call.Body.LeaderboardId, call.Body.Offset, call.Body.Limit, call.Cancellation));
 
-        Post<BeginSignInBody>(app, ServicesProtocol.BeginBrowserSignIn, Access.Anyone, call =>
+        Post<BeginSignInBody>(app, ServicesProtocol.BeginBrowserSignIn, Access.Anyone, async call =>
         {
-            var pending = RequireSignIns().Begin(call.Body.Challenge, call.Body.IsSignUp);
-            return Task.FromResult<object?>(new BegunSignInBody(pending.State, pending.Address));
+            var pending = await RequireSignIns().BeginAsync(call.Body.Challenge, call.Body.IsSignUp, call.Cancellation);
+            return new BegunSignInBody(pending.State, pending.Address);
         });
         Post<StateBody>(app, ServicesProtocol.WaitBrowserSignIn, Access.Anyone, async call =>
             new WaitedSignInBody(await RequireSignIns().WaitAsync(call.Body.State, _waitWindow, call.Cancellation)));
-        Post<CancelSignInBody>(app, ServicesProtocol.CancelBrowserSignIn, Access.Anyone, call =>
+        Post<CancelSignInBody>(app, ServicesProtocol.CancelBrowserSignIn, Access.Anyone, async call =>
         {
-            RequireSignIns().Cancel(call.Body.State, call.Body.Verifier);
-            return Task.FromResult<object?>(null);
+            await RequireSignIns().CancelAsync(call.Body.State, call.Body.Verifier, call.Cancellation);
+            return null;
         });
         Post<RedeemBody>(app, ServicesProtocol.RedeemBrowserSignIn, Access.Anyone, async call =>
             new AccountTokenBody(await RequireSignIns().RedeemAsync(call.Body.Code, call.Body.Verifier, call.Cancellation)));

@@ -81,8 +81,10 @@ public sealed class ServicesServer : IAsyncDisposable
             await app.StartAsync(cancellationToken);
 
             var address = BoundAddress(app);
-            var pages = CreatePages(WithSlash(options.PublicAddress) ?? address, backend, faults, options.Time);
-            var signIns = new BrowserSignIns(pages, options.Time);
+            var pagesAddress = WithSlash(options.PublicAddress) ?? address;
+            var store = new PostgresBrowserSignInStore(database, options.Time, pagesAddress);
+            var pages = CreatePages(pagesAddress, store, backend, faults, options.Time);
+            var signIns = new BrowserSignIns(pages, store, options.Time);
             api.SignIns = signIns;
             if (log.IsEnabled(LogLevel.Information))
             {
@@ -128,7 +130,8 @@ public sealed class ServicesServer : IAsyncDisposable
 
     private async Task StopCoreAsync()
     {
-        // First, so waits held open for a sign-in answer now instead of holding up the stop.
+        // First, so waits held open for a sign-in answer now instead of holding up the stop; the
+        // sign-ins themselves stay in the database, for the other servers.
         _signIns.Dispose();
         await _app.StopAsync();
         _backend.Dispose();
@@ -176,7 +179,7 @@ public sealed class ServicesServer : IAsyncDisposable
         address is null || address.AbsolutePath.EndsWith('/') ? address : new UriBuilder(address) { Path = address.AbsolutePath + "/" }.Uri;
 
     // The pages answer to their own name only; a loopback address answers to both of its names.
-    private static AccountSignInPages CreatePages(Uri baseAddress, SqlServicesBackend backend, ServiceFaults faults, TimeProvider time)
+    private static AccountSignInPages CreatePages(Uri baseAddress, IBrowserSignInStore store, SqlServicesBackend backend, ServiceFaults faults, TimeProvider time)
     {
         var port = baseAddress.Port.ToString(CultureInfo.InvariantCulture);
         string[] otherHosts = baseAddress.Host switch
@@ -185,7 +188,7 @@ public sealed class ServicesServer : IAsyncDisposable
             "localhost" => ["127.0.0.1:" + port],
             _ => [],
         };
-        return new AccountSignInPages(baseAddress, backend, faults, time, otherHosts);
+        return new AccountSignInPages(baseAddress, store, backend, faults, time, otherHosts);
     }
 
     private sealed class OwnedLifetime : IHostLifetime

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -15,7 +14,7 @@ namespace Tessera.Services.Accounts;
 /// used once, and what it yields is a one-time code that only the kit, with the verifier it never
 /// hands out, can turn into an account token.
 /// </summary>
-internal sealed class AccountSignInPages : IDisposable
+internal sealed class AccountSignInPages
 {
     internal static readonly TimeSpan PendingLifetime = TimeSpan.FromMinutes(5);
     private static readonly TimeSpan CodeLifetime = TimeSpan.FromMinutes(1);
@@ -29,17 +28,20 @@ internal sealed class AccountSignInPages : IDisposable
     private readonly IAccountDirectory _accounts;
     private readonly ServiceFaults _faults;
     private readonly TimeProvider _time;
-    private readonly ConcurrentDictionary<string, PendingBrowserSignIn> _pending = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, IssuedCode> _codes = new(StringComparer.Ordinal);
+    private readonly IBrowserSignInStore _store;
+    // Per process even when the sign-ins are in a shared database: behind several servers a
+    // name's wrong guesses count on each server they reach, not across them.
     private readonly PasswordThrottle _throttle;
     private readonly string[] _allowedHosts;
     private readonly string[] _allowedOrigins;
 
     /// <param name="baseAddress">Where the browser reaches the pages.</param>
+    /// <param name="store">Where the pending sign-ins and their codes are kept.</param>
     /// <param name="otherHosts">Other host:port names the pages answer to (such as localhost for 127.0.0.1).</param>
-    public AccountSignInPages(Uri baseAddress, IAccountDirectory accounts, ServiceFaults faults, TimeProvider time, params string[] otherHosts)
+    public AccountSignInPages(Uri baseAddress, IBrowserSignInStore store, IAccountDirectory accounts, ServiceFaults faults, TimeProvider time, params string[] otherHosts)
     {
         BaseAddress = baseAddress;
+        _store = store;
         _accounts = accounts;
         _faults = faults;
         _time = time;
@@ -53,29 +55,18 @@ internal sealed class AccountSignInPages : IDisposable
 
     public Uri PortalAddress => new(BaseAddress, "portal");
 
-    /// <summary>A pending sign-in for the kit that holds the verifier whose hash is <paramref name="challenge"/>.</summary>
-    public PendingBrowserSignIn Begin(string challenge, bool isSignUp)
+    /// <summary>
+    /// A new sign-in for the kit that holds the verifier whose hash is <paramref name="challenge"/>;
+    /// it is pending once the store keeps it.
+    /// </summary>
+    public PendingBrowserSignIn NewSignIn(string challenge, bool isSignUp)
     {
         var state = SecretTokens.NewToken();
-        var pending = new PendingBrowserSignIn(state, challenge, isSignUp,
-            new Uri(BaseAddress, "signin?state=" + Uri.EscapeDataString(state)), _time.GetUtcNow() + PendingLifetime);
-        // The clock decides expiry at every request; the timer only ends the kit's wait when no request comes.
-        pending.ExpiryTimer = _time.CreateTimer(static p =>
-        {
-            var (server, expired) = ((AccountSignInPages, PendingBrowserSignIn))p!;
-            server.Expire(expired);
-        }, (this, pending), PendingLifetime, Timeout.InfiniteTimeSpan);
-        _pending[state] = pending;
-        return pending;
+        return new PendingBrowserSignIn(state, challenge, isSignUp, SignInAddress(BaseAddress, state), _time.GetUtcNow() + PendingLifetime);
     }
 
-    public void Cancel(PendingBrowserSignIn pending)
-    {
-        if (Remove(pending))
-        {
-            pending.Completion.TrySetCanceled();
-        }
-    }
+    /// <summary>The page of the sign-in of <paramref name="state"/>, under the pages at <paramref name="baseAddress"/>.</summary>
+    internal static Uri SignInAddress(Uri baseAddress, string state) => new(baseAddress, "signin?state=" + Uri.EscapeDataString(state));
 
     /// <summary>
     /// Turns a code that the page gave this kit into an account token. The code is spent by the
@@ -83,9 +74,10 @@ internal sealed class AccountSignInPages : IDisposable
     /// </summary>
     public async Task<string> RedeemAsync(string code, string verifier, CancellationToken cancellationToken = default)
     {
-        if (!_codes.TryRemove(SecretTokens.Hash(code), out var issued)
+        var issued = string.IsNullOrEmpty(code) ? null : await _store.TakeCodeAsync(code, cancellationToken).ConfigureAwait(false);
+        if (issued is null
             || issued.ExpiresAt <= _time.GetUtcNow()
-            || !CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(SecretTokens.Hash(verifier)), Encoding.ASCII.GetBytes(issued.Challenge)))
+            || !CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(SecretTokens.Hash(verifier ?? "")), Encoding.ASCII.GetBytes(issued.Challenge)))
         {
             throw new ServiceRequestException(ServiceErrorCode.InvalidAccountToken, "The browser sign-in could not be redeemed.");
         }
@@ -93,16 +85,9 @@ internal sealed class AccountSignInPages : IDisposable
         return await _accounts.IssueAccountTokenAsync(issued.AccountId, cancellationToken).ConfigureAwait(false);
     }
 
-    public void Dispose()
-    {
-        foreach (var pending in _pending.Values)
-        {
-            Cancel(pending);
-        }
-    }
-
-    /// <summary>The pending sign-in of a state while it lasts; an expired one is ended here.</summary>
-    public PendingBrowserSignIn? Find(string? state) => Live(state);
+    /// <summary>The failure of a sign-in that expired before its page was completed.</summary>
+    internal static ServiceRequestException ExpiredFailure() =>
+        new(ServiceErrorCode.Unknown, "The browser sign-in expired before it was completed.");
 
     /// <summary>A request that names a host other than the pages' own; null when the host is theirs.</summary>
     public PageResponse? RefuseForeignHost(PageRequest request) =>
@@ -121,7 +106,7 @@ internal sealed class AccountSignInPages : IDisposable
 
         return (request.Method, request.Path) switch
         {
-            ("GET", "/signin") => ShowSignIn(request),
+            ("GET", "/signin") => await ShowSignInAsync(request).ConfigureAwait(false),
             ("POST", "/signin") => await CompleteSignInAsync(request).ConfigureAwait(false),
             ("GET", "/portal") => Ok(AccountPages.Portal(null)),
             ("POST", "/portal") => await ShowPortalAsync(request).ConfigureAwait(false),
@@ -131,51 +116,27 @@ internal sealed class AccountSignInPages : IDisposable
 
     internal static PageResponse Forbidden(string text) => new(403, "Forbidden", AccountPages.Message("Not allowed", text));
 
-    private bool Expire(PendingBrowserSignIn pending)
-    {
-        if (!Remove(pending))
-        {
-            return false;
-        }
-
-        pending.Completion.TrySetException(new ServiceRequestException(ServiceErrorCode.Unknown,
-            "The browser sign-in expired before it was completed."));
-        return true;
-    }
-
-    private bool Remove(PendingBrowserSignIn pending)
-    {
-        if (!_pending.TryRemove(new KeyValuePair<string, PendingBrowserSignIn>(pending.State, pending)))
-        {
-            return false;
-        }
-
-        pending.ExpiryTimer?.Dispose();
-        return true;
-    }
-
     /// <summary>
     /// The first browser to open the page claims the sign-in with a cookie; only it can post the
     /// form. Reloads in that browser show the page again; any other client is refused.
     /// </summary>
-    private PageResponse ShowSignIn(PageRequest request)
+    private async Task<PageResponse> ShowSignInAsync(PageRequest request)
     {
-        if (Live(request.Query.GetValueOrDefault("state")) is not { } pending)
+        if (await LiveAsync(request.Query.GetValueOrDefault("state")).ConfigureAwait(false) is not { } pending)
         {
             return Expired();
         }
 
-        lock (pending)
+        if (pending.BrowserHash is null)
         {
-            if (pending.BrowserHash is null)
-            {
-                var cookie = SecretTokens.NewToken();
-                pending.BrowserHash = SecretTokens.Hash(cookie);
-                return Ok(AccountPages.SignIn(pending, null)) with
+            var cookie = SecretTokens.NewToken();
+            // Another browser may have claimed it since it was read: then this one is not the claimant.
+            return await _store.ClaimAsync(pending, SecretTokens.Hash(cookie)).ConfigureAwait(false)
+                ? Ok(AccountPages.SignIn(pending, null)) with
                 {
                     Headers = [$"Set-Cookie: {pending.CookieName}={cookie}; Path=/signin; HttpOnly; SameSite=Strict"],
-                };
-            }
+                }
+                : AlreadyOpened();
         }
 
         return IsClaimant(request, pending) ? Ok(AccountPages.SignIn(pending, null)) : AlreadyOpened();
@@ -184,7 +145,7 @@ internal sealed class AccountSignInPages : IDisposable
     private async Task<PageResponse> CompleteSignInAsync(PageRequest request)
     {
         var form = request.Form();
-        if (Live(form.GetValueOrDefault("state")) is not { } pending)
+        if (await LiveAsync(form.GetValueOrDefault("state")).ConfigureAwait(false) is not { } pending)
         {
             return Expired();
         }
@@ -217,9 +178,13 @@ internal sealed class AccountSignInPages : IDisposable
         }
         catch (Exception e)
         {
-            if (Remove(pending))
+            try
             {
-                pending.Completion.TrySetException(e);
+                await _store.FailAsync(pending, e).ConfigureAwait(false);
+            }
+            catch (ServiceRequestException)
+            {
+                // The store is out of reach as well; the sign-in expires there by itself.
             }
 
             return new PageResponse(503, "Service Unavailable",
@@ -232,31 +197,14 @@ internal sealed class AccountSignInPages : IDisposable
         }
 
         // The state is used once: a second post with it finds nothing pending.
-        if (!Remove(pending))
-        {
-            return Expired();
-        }
-
-        pending.Completion.TrySetResult(IssueCode(accountId, pending.Challenge));
-        return Ok(AccountPages.SignedIn(name));
+        return await _store.CompleteAsync(pending, accountId, SecretTokens.NewToken(), _time.GetUtcNow() + CodeLifetime).ConfigureAwait(false)
+            ? Ok(AccountPages.SignedIn(name))
+            : Expired();
     }
 
-    /// <summary>The pending sign-in of a state, while it lasts; an expired one is ended here.</summary>
-    private PendingBrowserSignIn? Live(string? state)
-    {
-        if (state is null || !_pending.TryGetValue(state, out var pending))
-        {
-            return null;
-        }
-
-        if (pending.ExpiresAt <= _time.GetUtcNow())
-        {
-            Expire(pending);
-            return null;
-        }
-
-        return pending;
-    }
+    /// <summary>The pending sign-in of a state, while it lasts.</summary>
+    private async Task<PendingBrowserSignIn?> LiveAsync(string? state) =>
+        string.IsNullOrEmpty(state) ? null : await _store.FindAsync(state).ConfigureAwait(false);
 
     private static bool IsClaimant(PageRequest request, PendingBrowserSignIn pending)
     {
@@ -269,22 +217,6 @@ internal sealed class AccountSignInPages : IDisposable
         var cookie = request.Cookie(pending.CookieName);
         return claimed is not null && cookie is not null
             && CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(SecretTokens.Hash(cookie)), Encoding.ASCII.GetBytes(claimed));
-    }
-
-    private string IssueCode(string accountId, string challenge)
-    {
-        var now = _time.GetUtcNow();
-        foreach (var (hash, issued) in _codes)
-        {
-            if (issued.ExpiresAt <= now)
-            {
-                _codes.TryRemove(hash, out _);
-            }
-        }
-
-        var code = SecretTokens.NewToken();
-        _codes[SecretTokens.Hash(code)] = new IssuedCode(accountId, challenge, now + CodeLifetime);
-        return code;
     }
 
     private async Task<PageResponse> ShowPortalAsync(PageRequest request)
@@ -362,7 +294,4 @@ internal sealed class AccountSignInPages : IDisposable
 
     private static PageResponse Expired() => new(400, "Bad Request",
         AccountPages.Message("Sign-in link expired", "This sign-in link is no longer valid. Start the sign-in again from the game."));
-
-    private sealed record IssuedCode(string AccountId, string Challenge, DateTimeOffset ExpiresAt);
-
 }

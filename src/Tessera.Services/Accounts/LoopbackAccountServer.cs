@@ -24,6 +24,7 @@ internal sealed class LoopbackAccountServer : IBrowserSignIn
     private readonly TcpListener _listener;
     private readonly CancellationTokenSource _stop = new();
     private readonly AccountSignInPages _pages;
+    private readonly InMemoryBrowserSignInStore _signIns;
 
     public LoopbackAccountServer(IAccountDirectory accounts, ServiceFaults faults, ILoopbackPeerCheck peers, TimeProvider time)
     {
@@ -31,7 +32,8 @@ internal sealed class LoopbackAccountServer : IBrowserSignIn
         _listener = new TcpListener(IPAddress.Loopback, 0);
         _listener.Start();
         var port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        _pages = new AccountSignInPages(new Uri(string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{port}/")), accounts, faults, time,
+        _signIns = new InMemoryBrowserSignInStore(time);
+        _pages = new AccountSignInPages(new Uri(string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{port}/")), _signIns, accounts, faults, time,
             string.Create(CultureInfo.InvariantCulture, $"localhost:{port}"));
         _ = AcceptLoopAsync();
     }
@@ -41,14 +43,19 @@ internal sealed class LoopbackAccountServer : IBrowserSignIn
     public Uri PortalAddress => _pages.PortalAddress;
 
     /// <summary>A pending sign-in for the kit that holds the verifier whose hash is <paramref name="challenge"/>.</summary>
-    public PendingBrowserSignIn Begin(string challenge, bool isSignUp) => _pages.Begin(challenge, isSignUp);
+    public PendingBrowserSignIn Begin(string challenge, bool isSignUp)
+    {
+        var pending = _pages.NewSignIn(challenge, isSignUp);
+        _signIns.Add(pending);
+        return pending;
+    }
 
-    public void Cancel(PendingBrowserSignIn pending) => _pages.Cancel(pending);
+    public void Cancel(PendingBrowserSignIn pending) => _signIns.Cancel(pending);
 
     public Task<BrowserSignInTicket> BeginAsync(string challenge, bool isSignUp, CancellationToken cancellationToken)
     {
-        var pending = _pages.Begin(challenge, isSignUp);
-        return Task.FromResult(new BrowserSignInTicket(pending.Address, pending.Completion.Task, _ => _pages.Cancel(pending)));
+        var pending = Begin(challenge, isSignUp);
+        return Task.FromResult(new BrowserSignInTicket(pending.Address, pending.Completion.Task, _ => _signIns.Cancel(pending)));
     }
 
     public Task<string> RedeemAsync(string code, string verifier, CancellationToken cancellationToken) =>
@@ -58,7 +65,7 @@ internal sealed class LoopbackAccountServer : IBrowserSignIn
     {
         _stop.Cancel();
         _listener.Stop();
-        _pages.Dispose();
+        _signIns.Dispose();
         _stop.Dispose();
     }
 

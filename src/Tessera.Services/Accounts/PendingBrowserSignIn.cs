@@ -8,8 +8,9 @@ namespace Tessera.Services.Accounts;
 /// </summary>
 internal sealed class PendingBrowserSignIn
 {
-    public PendingBrowserSignIn(string state, string challenge, bool isSignUp, Uri address, DateTimeOffset expiresAt)
+    public PendingBrowserSignIn(string state, string challenge, bool isSignUp, Uri address, DateTimeOffset expiresAt, string? cookieName = null)
     {
+        CookieName = cookieName ?? "signin_" + Backend.SecretTokens.NewId(12);
         State = state;
         Challenge = challenge;
         IsSignUp = isSignUp;
@@ -29,13 +30,17 @@ internal sealed class PendingBrowserSignIn
     public DateTimeOffset ExpiresAt { get; }
 
     /// <summary>The cookie that names this sign-in's browser; one per sign-in, so two pages do not clash.</summary>
-    public string CookieName { get; } = "signin_" + Backend.SecretTokens.NewId(12);
+    public string CookieName { get; }
 
     /// <summary>Hash of the cookie given to the browser that opened the page first; null until then.</summary>
     public string? BrowserHash { get; set; }
 
+    /// <summary>Set by the in-memory store, which ends the kit's wait when the sign-in expires.</summary>
     public ITimer? ExpiryTimer { get; set; }
 
-    /// <summary>Completes with the one-time code; continuations never run on the listener's thread.</summary>
+    /// <summary>
+    /// Completes with the one-time code, for a sign-in kept in memory (a stored one is waited for
+    /// in its store); continuations never run on the listener's thread.
+    /// </summary>
     public TaskCompletionSource<string> Completion { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 }
