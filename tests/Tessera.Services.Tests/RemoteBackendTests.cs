@@ -128,6 +128,23 @@ public sealed class RemoteBackendTests : IDisposable
     }
 
     [Fact]
+    public async Task The_configuration_is_fetched_once_a_run_and_again_only_after_a_failure()
+    {
+        _server.On(ServicesProtocol.Configuration, (_, _) => Task.FromResult(StubServicesServer.Text(HttpStatusCode.ServiceUnavailable, "text/plain", "down")));
+        var backend = Backend();
+        await Assert.ThrowsAsync<ServiceRequestException>(() => backend.GetConfigurationAsync());
+
+        _server.On(ServicesProtocol.Configuration, (_, _) => Task.FromResult(StubServicesServer.Text(HttpStatusCode.OK, "application/json",
+            "{\"Currencies\":[{\"Id\":\"COINS\",\"Max\":10}]}")));
+        var first = await backend.GetConfigurationAsync();
+        var second = await backend.GetConfigurationAsync();
+
+        Assert.Same(first, second);
+        Assert.Equal("COINS", Assert.Single(first.Currencies).Id);
+        Assert.Equal(2, _server.CountOf(ServicesProtocol.Configuration));
+    }
+
+    [Fact]
     public async Task A_refused_connection_is_an_unavailable_server_named_by_its_address()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);

@@ -30,6 +30,7 @@ internal sealed class RemoteServicesBackend : IServicesBackend
 
     private readonly HttpClient _http;
     private readonly TimeProvider _time;
+    private volatile ServicesConfiguration? _configuration;
 
     public RemoteServicesBackend(Uri serverAddress, TimeProvider time, TimeSpan requestTimeout, HttpMessageHandler? handler = null)
     {
@@ -84,12 +85,19 @@ internal sealed class RemoteServicesBackend : IServicesBackend
         return text.EndsWith('/') ? new Uri(text) : new Uri(text + "/");
     }
 
+    // A server's configuration is fixed while it runs, like the embedded one while the game runs:
+    // the several scenes that sync it share the first answer instead of asking again.
     public async Task<ServicesConfiguration> GetConfigurationAsync(CancellationToken cancellationToken = default)
     {
+        if (_configuration is { } known)
+        {
+            return known;
+        }
+
         var json = await SendAsync(HttpMethod.Get, ServicesProtocol.Configuration, null, null, RequestTimeout, cancellationToken).ConfigureAwait(false);
         try
         {
-            return ServicesConfiguration.Parse(json, ServicesProtocol.Configuration);
+            return _configuration = ServicesConfiguration.Parse(json, ServicesProtocol.Configuration);
         }
         catch (InvalidDataException e)
         {
