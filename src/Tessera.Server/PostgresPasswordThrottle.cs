@@ -42,7 +42,8 @@ internal sealed class PostgresPasswordThrottle : IPasswordThrottle
     public async Task FailedAsync(string name, CancellationToken cancellationToken = default)
     {
         var now = _time.GetUtcNow();
-        // Where the run's count lands in the table; past its end every count is locked out the longest.
+        // The run's new count, starting again when its last wrong password is over an hour old; it
+        // picks the lock-out's end from the table, whose last entry holds for every count past it.
         const string Count = "CASE WHEN f.last_failed_at < @forgetBefore THEN 1 ELSE f.failures + 1 END";
         await _database.RunAtomicAsync((c, t) => Sql.ExecuteAsync(c, t,
             $"""

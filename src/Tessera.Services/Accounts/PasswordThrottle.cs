@@ -26,7 +26,7 @@ internal sealed class PasswordThrottle(TimeProvider time) : IPasswordThrottle
         return Task.CompletedTask;
     }
 
-    public TimeSpan WaitFor(string name)
+    private TimeSpan WaitFor(string name)
     {
         lock (_gate)
         {
@@ -35,7 +35,7 @@ internal sealed class PasswordThrottle(TimeProvider time) : IPasswordThrottle
         }
     }
 
-    public void Failed(string name)
+    private void Failed(string name)
     {
         lock (_gate)
         {
@@ -55,7 +55,7 @@ internal sealed class PasswordThrottle(TimeProvider time) : IPasswordThrottle
         }
     }
 
-    public void Succeeded(string name)
+    private void Succeeded(string name)
     {
         lock (_gate)
         {
