@@ -128,6 +128,17 @@ internal static class PostgresSchemaMigrations
         );
         CREATE INDEX browser_sign_ins_expiry ON browser_sign_ins (expires_at);
         """,
+        // Wrong passwords by account name, so the lock-out counts across the servers on one database.
+        // Times are Unix milliseconds of the services clock; locked_until is 0 while nothing is locked.
+        """
+        CREATE TABLE password_failures (
+            name text PRIMARY KEY,
+            failures bigint NOT NULL,
+            last_failed_at bigint NOT NULL,
+            locked_until bigint NOT NULL
+        );
+        CREATE INDEX password_failures_last_failed ON password_failures (last_failed_at);
+        """,
     ];
 
     public static int LatestVersion => Scripts.Count;

@@ -44,16 +44,25 @@ internal sealed class PostgresServicesDatabase : IServicesDatabase
 
     public void Dispose() => _dataSource.Dispose();
 
-    public async Task<T> RunAsync<T>(bool write, Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancellationToken)
+    public Task<T> RunAsync<T>(bool write, Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancellationToken) =>
+        RunAsync(write ? IsolationLevel.Serializable : IsolationLevel.RepeatableRead, !write, work, cancellationToken);
+
+    /// <summary>
+    /// A write whose statements are each atomic on their own, such as an upsert, in read committed:
+    /// writers of one row wait for each other instead of conflicting and running again.
+    /// </summary>
+    public Task<T> RunAtomicAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancellationToken) =>
+        RunAsync(IsolationLevel.ReadCommitted, false, work, cancellationToken);
+
+    private async Task<T> RunAsync<T>(IsolationLevel isolation, bool asReadOnly, Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancellationToken)
     {
         for (var attempt = 1; ; attempt++)
         {
             try
             {
                 await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
-                await using var transaction = await connection.BeginTransactionAsync(
-                    write ? IsolationLevel.Serializable : IsolationLevel.RepeatableRead, cancellationToken).ConfigureAwait(false);
-                if (!write)
+                await using var transaction = await connection.BeginTransactionAsync(isolation, cancellationToken).ConfigureAwait(false);
+                if (asReadOnly)
                 {
                     await using var readOnly = new NpgsqlCommand("SET TRANSACTION READ ONLY;", connection, transaction);
                     await readOnly.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);

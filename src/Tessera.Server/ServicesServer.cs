@@ -83,7 +83,7 @@ public sealed class ServicesServer : IAsyncDisposable
             var address = BoundAddress(app);
             var pagesAddress = WithSlash(options.PublicAddress) ?? address;
             var store = new PostgresBrowserSignInStore(database, options.Time, pagesAddress);
-            var pages = CreatePages(pagesAddress, store, backend, faults, options.Time);
+            var pages = CreatePages(pagesAddress, store, new PostgresPasswordThrottle(database, options.Time), backend, faults, options.Time);
             var signIns = new BrowserSignIns(pages, store, options.Time);
             api.SignIns = signIns;
             if (log.IsEnabled(LogLevel.Information))
@@ -179,7 +179,8 @@ public sealed class ServicesServer : IAsyncDisposable
         address is null || address.AbsolutePath.EndsWith('/') ? address : new UriBuilder(address) { Path = address.AbsolutePath + "/" }.Uri;
 
     // The pages answer to their own name only; a loopback address answers to both of its names.
-    private static AccountSignInPages CreatePages(Uri baseAddress, IBrowserSignInStore store, SqlServicesBackend backend, ServiceFaults faults, TimeProvider time)
+    private static AccountSignInPages CreatePages(
+        Uri baseAddress, IBrowserSignInStore store, IPasswordThrottle throttle, SqlServicesBackend backend, ServiceFaults faults, TimeProvider time)
     {
         var port = baseAddress.Port.ToString(CultureInfo.InvariantCulture);
         string[] otherHosts = baseAddress.Host switch
@@ -188,7 +189,7 @@ public sealed class ServicesServer : IAsyncDisposable
             "localhost" => ["127.0.0.1:" + port],
             _ => [],
         };
-        return new AccountSignInPages(baseAddress, store, backend, faults, time, otherHosts);
+        return new AccountSignInPages(baseAddress, store, throttle, backend, faults, time, otherHosts);
     }
 
     private sealed class OwnedLifetime : IHostLifetime

@@ -29,23 +29,22 @@ internal sealed class AccountSignInPages
     private readonly ServiceFaults _faults;
     private readonly TimeProvider _time;
     private readonly IBrowserSignInStore _store;
-    // Per process even when the sign-ins are in a shared database: behind several servers a
-    // name's wrong guesses count on each server they reach, not across them.
-    private readonly PasswordThrottle _throttle;
+    private readonly IPasswordThrottle _throttle;
     private readonly string[] _allowedHosts;
     private readonly string[] _allowedOrigins;
 
     /// <param name="baseAddress">Where the browser reaches the pages.</param>
     /// <param name="store">Where the pending sign-ins and their codes are kept.</param>
+    /// <param name="throttle">Where wrong passwords are counted, by account name.</param>
     /// <param name="otherHosts">Other host:port names the pages answer to (such as localhost for 127.0.0.1).</param>
-    public AccountSignInPages(Uri baseAddress, IBrowserSignInStore store, IAccountDirectory accounts, ServiceFaults faults, TimeProvider time, params string[] otherHosts)
+    public AccountSignInPages(Uri baseAddress, IBrowserSignInStore store, IPasswordThrottle throttle, IAccountDirectory accounts, ServiceFaults faults, TimeProvider time, params string[] otherHosts)
     {
         BaseAddress = baseAddress;
         _store = store;
         _accounts = accounts;
         _faults = faults;
         _time = time;
-        _throttle = new PasswordThrottle(time);
+        _throttle = throttle;
         // Only our own names: a page on another site that resolves its name to our address is refused.
         _allowedHosts = [baseAddress.Authority, .. otherHosts];
         _allowedOrigins = [.. _allowedHosts.Select(host => baseAddress.Scheme + "://" + host)];
@@ -163,7 +162,7 @@ internal sealed class AccountSignInPages
         }
 
         var signUp = form.GetValueOrDefault("action") == "signup";
-        if (!signUp && TooManyWrongPasswords(name) is { } wait)
+        if (!signUp && await TooManyWrongPasswordsAsync(name).ConfigureAwait(false) is { } wait)
         {
             return wait with { Html = AccountPages.SignIn(pending, wait.Html, name) };
         }
@@ -223,7 +222,7 @@ internal sealed class AccountSignInPages
     {
         var form = request.Form();
         var name = form.GetValueOrDefault("name") ?? "";
-        if (TooManyWrongPasswords(name) is { } wait)
+        if (await TooManyWrongPasswordsAsync(name).ConfigureAwait(false) is { } wait)
         {
             return wait with { Html = AccountPages.Portal(wait.Html) };
         }
@@ -246,11 +245,11 @@ internal sealed class AccountSignInPages
         var accountId = await _accounts.FindAccountAsync(name, password).ConfigureAwait(false);
         if (accountId is null)
         {
-            _throttle.Failed(name);
+            await _throttle.FailedAsync(name).ConfigureAwait(false);
         }
         else
         {
-            _throttle.Succeeded(name);
+            await _throttle.SucceededAsync(name).ConfigureAwait(false);
         }
 
         return accountId;
@@ -260,9 +259,9 @@ internal sealed class AccountSignInPages
     /// A 429 whose Html is the text to show, while the name is locked out; the password is not
     /// checked then, so guesses made during the lock-out tell nothing.
     /// </summary>
-    private PageResponse? TooManyWrongPasswords(string name)
+    private async Task<PageResponse?> TooManyWrongPasswordsAsync(string name)
     {
-        var wait = _throttle.WaitFor(name);
+        var wait = await _throttle.WaitForAsync(name).ConfigureAwait(false);
         if (wait <= TimeSpan.Zero)
         {
             return null;

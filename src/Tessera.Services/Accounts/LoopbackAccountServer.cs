@@ -33,7 +33,7 @@ internal sealed class LoopbackAccountServer : IBrowserSignIn
         _listener.Start();
         var port = ((IPEndPoint)_listener.LocalEndpoint).Port;
         _signIns = new InMemoryBrowserSignInStore(time);
-        _pages = new AccountSignInPages(new Uri(string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{port}/")), _signIns, accounts, faults, time,
+        _pages = new AccountSignInPages(new Uri(string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{port}/")), _signIns, new PasswordThrottle(time), accounts, faults, time,
             string.Create(CultureInfo.InvariantCulture, $"localhost:{port}"));
         _ = AcceptLoopAsync();
     }

@@ -1,23 +1,32 @@
 namespace Tessera.Services.Accounts;
 
 /// <summary>
-/// Slows down guessing an account's password: from the third wrong password in a row for one account name,
-/// that name is refused for a lock-out window that doubles with every further wrong password.
-/// Nothing waits on a thread; a refused attempt is told how long to wait.
+/// The game's own count of wrong passwords, in memory: one process serves every page. It keeps
+/// <see cref="PasswordLockout"/>; at most about 10,000 names are tracked. Nothing waits on a
+/// thread; a refused attempt is told how long to wait.
 /// </summary>
-internal sealed class PasswordThrottle(TimeProvider time)
+internal sealed class PasswordThrottle(TimeProvider time) : IPasswordThrottle
 {
-    private const int LockAfter = 3;
     private const int MaxTracked = 10_000;
-    private static readonly TimeSpan FirstLockout = TimeSpan.FromSeconds(15);
-    private static readonly TimeSpan LongestLockout = TimeSpan.FromMinutes(15);
-    private static readonly TimeSpan ForgetAfter = TimeSpan.FromHours(1);
 
     private readonly Lock _gate = new();
     private readonly Dictionary<string, Failures> _byName = new(StringComparer.Ordinal);
 
-    /// <summary>How long the name must wait before its password is checked again; zero when it need not.</summary>
-    public TimeSpan WaitFor(string name)
+    public Task<TimeSpan> WaitForAsync(string name, CancellationToken cancellationToken = default) => Task.FromResult(WaitFor(name));
+
+    public Task FailedAsync(string name, CancellationToken cancellationToken = default)
+    {
+        Failed(name);
+        return Task.CompletedTask;
+    }
+
+    public Task SucceededAsync(string name, CancellationToken cancellationToken = default)
+    {
+        Succeeded(name);
+        return Task.CompletedTask;
+    }
+
+    private TimeSpan WaitFor(string name)
     {
         lock (_gate)
         {
@@ -26,26 +35,19 @@ internal sealed class PasswordThrottle(TimeProvider time)
         }
     }
 
-    public void Failed(string name)
+    private void Failed(string name)
     {
         lock (_gate)
         {
             var now = time.GetUtcNow();
-            if (!_byName.TryGetValue(name, out var failures) || now - failures.Last > ForgetAfter)
+            if (!_byName.TryGetValue(name, out var failures) || PasswordLockout.IsForgotten(failures.Last, now))
             {
                 failures = new Failures(0, now, DateTimeOffset.MinValue);
             }
 
             var count = failures.Count + 1;
-            var lockedUntil = failures.LockedUntil;
-            if (count >= LockAfter)
-            {
-                var doublings = Math.Min(count - LockAfter, 16);
-                var window = FirstLockout * (1 << doublings);
-                lockedUntil = now + (window < LongestLockout ? window : LongestLockout);
-            }
-
-            _byName[name] = new Failures(count, now, lockedUntil);
+            var lockout = PasswordLockout.Lockout(count);
+            _byName[name] = new Failures(count, now, lockout > TimeSpan.Zero ? now + lockout : failures.LockedUntil);
             if (_byName.Count > MaxTracked)
             {
                 Forget(now);
@@ -53,7 +55,7 @@ internal sealed class PasswordThrottle(TimeProvider time)
         }
     }
 
-    public void Succeeded(string name)
+    private void Succeeded(string name)
     {
         lock (_gate)
         {
@@ -65,7 +67,7 @@ internal sealed class PasswordThrottle(TimeProvider time)
     {
         foreach (var (name, failures) in _byName.ToList())
         {
-            if (now - failures.Last > ForgetAfter && failures.LockedUntil <= now)
+            if (PasswordLockout.IsForgotten(failures.Last, now) && failures.LockedUntil <= now)
             {
                 _byName.Remove(name);
             }
