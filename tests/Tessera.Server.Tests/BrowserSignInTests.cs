@@ -140,7 +140,10 @@ public sealed class BrowserSignInTests(TestDatabase database) : IClassFixture<Te
         var server = await StartAsync();
         using var kit = new ServerClient(server.Address);
         var (state, _, _) = await BeginAsync(kit);
+        // Stopped once the wait is in the server's hands; before that the stop would only drop the connection.
+        var arrived = server.Faults.NextArrival(ServicesProtocol.WaitBrowserSignIn);
         var waiting = kit.PostAsync(ServicesProtocol.WaitBrowserSignIn, new StateBody(state));
+        await arrived.WaitAsync(TimeSpan.FromSeconds(20));
 
         await server.DisposeAsync();
 

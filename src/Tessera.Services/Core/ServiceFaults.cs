@@ -9,6 +9,7 @@ namespace Tessera.Services.Core;
 public sealed class ServiceFaults
 {
     private readonly ConcurrentDictionary<string, Rule> _rules = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, TaskCompletionSource> _arrivals = new(StringComparer.Ordinal);
 
     public void SetLatency(string operation, TimeSpan latency) =>
         _rules.AddOrUpdate(operation, new Rule(latency, null, null), (_, r) => r with { Latency = latency });
@@ -21,12 +22,21 @@ public sealed class ServiceFaults
     public void Fail(string operation, Func<Exception> failure) =>
         _rules.AddOrUpdate(operation, new Rule(TimeSpan.Zero, null, failure), (_, r) => r with { Failure = failure });
 
+    /// <summary>Completes when the next call of the operation has arrived here, before any rule holds or fails it.</summary>
+    public Task NextArrival(string operation) =>
+        _arrivals.GetOrAdd(operation, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
+
     public void Clear(string operation) => _rules.TryRemove(operation, out _);
 
     public void ClearAll() => _rules.Clear();
 
     internal async Task BeforeAsync(string operation)
     {
+        if (_arrivals.TryRemove(operation, out var arrival))
+        {
+            arrival.TrySetResult();
+        }
+
         if (!_rules.TryGetValue(operation, out var rule))
         {
             return;
