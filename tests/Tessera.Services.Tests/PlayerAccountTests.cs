@@ -63,7 +63,7 @@ public abstract class PlayerAccountTests(TestBackend backend) : IDisposable
 
         var signIn = services.PlayerAccounts.StartBrowserSignInAsync();
         var address = await _kit.OpenedAsync();
-        var state = WebUtility.UrlDecode(address.Query["?state=".Length..]);
+        var state = StateOf(address);
         await _browser.GetStringAsync(address);
 
         Assert.Equal(HttpStatusCode.BadRequest, (await PostSignInAsync(address, "forged-state", "carol", "first-password")).StatusCode);
@@ -291,7 +291,7 @@ public abstract class PlayerAccountTests(TestBackend backend) : IDisposable
         var signIn = services.PlayerAccounts.StartBrowserSignInAsync();
         var address = await _kit.OpenedAsync();
         await _browser.GetStringAsync(address);
-        await PostSignInAsync(address, WebUtility.UrlDecode(address.Query["?state=".Length..]), "erin", "erin-password");
+        await PostSignInAsync(address, StateOf(address), "erin", "erin-password");
 
         var error = await Assert.ThrowsAsync<ServiceRequestException>(() => signIn.WaitAsync(Patience));
         Assert.Same(error, reported);
@@ -344,7 +344,7 @@ public abstract class PlayerAccountTests(TestBackend backend) : IDisposable
     {
         var signIn = services.PlayerAccounts.StartBrowserSignInAsync();
         var address = await _kit.OpenedAsync();
-        var state = WebUtility.UrlDecode(address.Query["?state=".Length..]);
+        var state = StateOf(address);
 
         var page = await _browser.GetStringAsync(address);
         Assert.Contains(WebUtility.HtmlEncode(state), page, StringComparison.Ordinal);
@@ -358,28 +358,9 @@ public abstract class PlayerAccountTests(TestBackend backend) : IDisposable
     private Task<HttpResponseMessage> PostSignInAsync(Uri address, string state, string name, string password, bool signUp = false) =>
         PostSignInAsync(_browser, address, state, name, password, signUp: signUp);
 
-    /// <summary>The sign-in form as the page posts it: the button pressed is its "action".</summary>
-    private static async Task<HttpResponseMessage> PostSignInAsync(HttpClient browser, Uri address, string state, string name, string password,
-        string? origin = null, bool withoutOrigin = false, bool signUp = false)
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(address, "/signin"))
-        {
-            Content = new FormUrlEncodedContent(new Dictionary<string, string>
-            {
-                ["state"] = state,
-                ["name"] = name,
-                ["password"] = password,
-                ["action"] = signUp ? "signup" : "signin",
-            }),
-        };
-        if (origin is not null)
-        {
-            request.Headers.Add("Origin", origin);
-        }
-
-        request.Options.Set(BrowserHandler.WithoutOrigin, withoutOrigin);
-        return await browser.SendAsync(request);
-    }
+    private static Task<HttpResponseMessage> PostSignInAsync(HttpClient browser, Uri address, string state, string name, string password,
+        string? origin = null, bool withoutOrigin = false, bool signUp = false) =>
+        SignInForm.PostAsync(browser, address, state, name, password, origin, withoutOrigin, signUp);
 
     private async Task<string> PostPortalAsync(string name, string password)
     {
@@ -393,7 +374,7 @@ public abstract class PlayerAccountTests(TestBackend backend) : IDisposable
         return await PostPortalAsync(name, name + "-password");
     }
 
-    private static string StateOf(Uri address) => WebUtility.UrlDecode(address.Query["?state=".Length..]);
+    private static string StateOf(Uri address) => SignInForm.StateOf(address);
 }
 
 public sealed class EmbeddedPlayerAccountTests() : PlayerAccountTests(TestBackend.Embedded);

@@ -51,14 +51,8 @@ public sealed class SharedServerTests : IDisposable
         var signIn = services.PlayerAccounts.StartBrowserSignInAsync();
         var address = await _kit.OpenedAsync();
         await _browser.GetStringAsync(address);
-        using var form = new FormUrlEncodedContent(new Dictionary<string, string>
-        {
-            ["state"] = WebUtility.UrlDecode(address.Query["?state=".Length..]),
-            ["name"] = name,
-            ["password"] = password,
-            ["action"] = signUp ? "signup" : "signin",
-        });
-        Assert.Equal(HttpStatusCode.OK, (await _browser.PostAsync(new Uri(address, "/signin"), form)).StatusCode);
+        using var posted = await SignInForm.PostAsync(_browser, address, SignInForm.StateOf(address), name, password, signUp: signUp);
+        Assert.Equal(HttpStatusCode.OK, posted.StatusCode);
         await signIn.WaitAsync(TimeSpan.FromSeconds(20));
         return services.PlayerAccounts.AccessToken!;
     }

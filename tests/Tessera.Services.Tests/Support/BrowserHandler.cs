@@ -32,3 +32,32 @@ internal sealed class SwitchablePeerCheck : ILoopbackPeerCheck
 
     public PeerOwner Check(IPEndPoint server, IPEndPoint client) => OtherUser ? PeerOwner.OtherUser : PeerOwner.SameUser;
 }
+
+/// <summary>The sign-in page's form as the page posts it: the button pressed is its "action".</summary>
+internal static class SignInForm
+{
+    public static async Task<HttpResponseMessage> PostAsync(HttpClient browser, Uri address, string state, string name, string password,
+        string? origin = null, bool withoutOrigin = false, bool signUp = false)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(address, "/signin"))
+        {
+            Content = new FormUrlEncodedContent(new Dictionary<string, string>
+            {
+                ["state"] = state,
+                ["name"] = name,
+                ["password"] = password,
+                ["action"] = signUp ? "signup" : "signin",
+            }),
+        };
+        if (origin is not null)
+        {
+            request.Headers.Add("Origin", origin);
+        }
+
+        request.Options.Set(BrowserHandler.WithoutOrigin, withoutOrigin);
+        return await browser.SendAsync(request);
+    }
+
+    /// <summary>The sign-in's state, as the page's address carries it.</summary>
+    public static string StateOf(Uri address) => WebUtility.UrlDecode(address.Query["?state=".Length..]);
+}
