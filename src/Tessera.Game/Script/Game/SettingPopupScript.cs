@@ -47,9 +47,12 @@ public sealed class SettingPopupScript : Component
 
     public void OnManageAccount() => AuthenticationManager.Instance!.OpenAccountPortal();
 
-    public void OnSupport() =>
-        (Context ?? throw new InvalidOperationException("The settings script was given no game context."))
-            .OpenInBrowser(Host, SupportSite.SupportPage.AbsoluteUri);
+    public void OnSupport()
+    {
+        var context = Context ?? throw new InvalidOperationException("The settings script was given no game context.");
+        var address = SupportSite.SupportPage.AbsoluteUri;
+        Forget(BrowserNotice.TellIfNotOpened(context.OpenInBrowser(Host, address), address));
+    }
 
     public void SuccessfullyLinked() => ShowMessage("Succesfully linked your account!");
 

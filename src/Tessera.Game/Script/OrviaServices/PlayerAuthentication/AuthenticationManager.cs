@@ -44,6 +44,9 @@ public sealed class AuthenticationManager : Component
     private bool isInitialized;
     private GameServices? services;
 
+    // Browser sign-ins waiting for their page; ended when no browser could open one.
+    private readonly List<CancellationTokenSource> pendingBrowserSignIns = [];
+
     /// <summary>The context the scene that made this manager was built from; it makes the services kit.</summary>
     public GameContext? Context;
 
@@ -71,8 +74,38 @@ public sealed class AuthenticationManager : Component
     {
         if (s_instance == this)
         {
+            if (Context is { } context)
+            {
+                context.SignInPageNotOpened += OnSignInPageNotOpened;
+            }
+
             Forget(InitializeAuthentication());
         }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (s_instance == this && Context is { } context)
+        {
+            context.SignInPageNotOpened -= OnSignInPageNotOpened;
+        }
+    }
+
+    // No browser took a sign-in page: the sign-in would wait minutes for a page nobody sees, then fail with a notice
+    // the player cannot place. It ends now, and the player hears why.
+    private void OnSignInPageNotOpened(string address)
+    {
+        if (pendingBrowserSignIns.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var pending in pendingBrowserSignIns.ToArray())
+        {
+            pending.Cancel();
+        }
+
+        ErrorManager.Instance?.DisplayError(BrowserNotice.SignInNotOpened);
     }
 
     /// <summary>Starts a profile refresh and returns while it goes on.</summary>
@@ -191,17 +224,33 @@ public sealed class AuthenticationManager : Component
     {
         var context = Context ?? throw new InvalidOperationException("The authentication manager was given no game context.");
         var kit = services ?? throw new InvalidOperationException("The hosted services have not been started.");
-        context.OpenInBrowser(Host, kit.PlayerAccounts.AccountPortalAddress.AbsoluteUri);
+        var address = kit.PlayerAccounts.AccountPortalAddress.AbsoluteUri;
+        Forget(BrowserNotice.TellIfNotOpened(context.OpenInBrowser(Host, address), address));
     }
 
     /// <summary>The browser sign-in; it links nothing itself.</summary>
     private async Task SignInWithOrviaAsync()
     {
+        var pending = new CancellationTokenSource();
+        pendingBrowserSignIns.Add(pending);
         try
         {
-            await services!.PlayerAccounts.StartBrowserSignInAsync(isSignUp: false);
+            try
+            {
+                await services!.PlayerAccounts.StartBrowserSignInAsync(isSignUp: false, pending.Token);
+            }
+            finally
+            {
+                pendingBrowserSignIns.Remove(pending);
+            }
+
             await SetPlayerProfileFromSignIn();
             Log.Info("Signed up with orvia succesfully");
+        }
+        catch (Exception failure) when (pending.IsCancellationRequested && failure is OperationCanceledException or ServiceRequestException)
+        {
+            // The player was told; the page had no browser.
+            Log.Info("The account sign-in was stopped: no browser could open its page.");
         }
         catch (SignInException failure)
         {
@@ -210,6 +259,10 @@ public sealed class AuthenticationManager : Component
         catch (ServiceRequestException failure)
         {
             Log.Exception(failure);
+        }
+        finally
+        {
+            pending.Dispose();
         }
     }
 
