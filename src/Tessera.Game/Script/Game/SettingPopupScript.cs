@@ -33,6 +33,15 @@ public sealed class SettingPopupScript : Component
         AuthenticationEvents.SuccessfullyLinked -= SuccessfullyLinked;
     }
 
+    // The first menu after the start-up tells what the sign-in had to do, such as start a new player.
+    protected override void OnStarted()
+    {
+        if (AuthenticationManager.Instance?.TakeStartUpNotice() is { } notice)
+        {
+            ShowMessage(notice);
+        }
+    }
+
     public void OpenSettings() => Popups?.Open(settingPopup ?? throw new InvalidOperationException("The settings script has no popup."));
 
     public void CloseSettings()

@@ -44,6 +44,9 @@ public sealed class AuthenticationManager : Component
     private bool isInitialized;
     private GameServices? services;
 
+    // What the start-up sign-in had to do that the player must hear of, kept for the first menu; null when nothing.
+    private string? startUpNotice;
+
     // Browser sign-ins waiting for their page; ended when no browser could open one.
     private readonly List<CancellationTokenSource> pendingBrowserSignIns = [];
 
@@ -60,6 +63,27 @@ public sealed class AuthenticationManager : Component
     public GameServices? Services => services;
 
     public PlayerProfile GetPlayerProfile() => playerProfile;
+
+    /// <summary>
+    /// The notice of what the start-up sign-in had to do (a stored session moved aside and a new player started), for
+    /// the first menu that opens after it; given once, then null.
+    /// </summary>
+    public string? TakeStartUpNotice()
+    {
+        var notice = startUpNotice;
+        startUpNotice = null;
+        return notice;
+    }
+
+    /// <summary>What the player is told when the stored session was moved aside and a new player started.</summary>
+    public static string SetAsideNotice(SetAsideSession aside)
+    {
+        ArgumentNullException.ThrowIfNull(aside);
+        return (aside.IsUnknownToDatabase
+                ? "Your player was not found in the game's data, so a new player was started."
+                : "Your saved player could not be read, so a new player was started.")
+            + " The old session file was kept as " + aside.KeptAs;
+    }
 
     /// <summary>False until the services are initialised, without asking the sign-in service; then its answer.</summary>
     public bool IsSignedIn() => isInitialized && services!.SignIn.IsSignedIn;
@@ -150,6 +174,11 @@ public sealed class AuthenticationManager : Component
         try
         {
             await services!.SignIn.SignInAnonymouslyAsync();
+            if (services.SignIn.SetAsideSession is { } aside)
+            {
+                startUpNotice = SetAsideNotice(aside);
+            }
+
             await SetPlayerProfileFromSignIn();
             if (playerProfile.IsLinked)
             {
