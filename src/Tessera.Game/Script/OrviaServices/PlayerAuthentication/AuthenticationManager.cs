@@ -47,6 +47,10 @@ public sealed class AuthenticationManager : Component
     // What the start-up sign-in had to do that the player must hear of, kept for the first menu; null when nothing.
     private string? startUpNotice;
 
+    // Profile refreshes begun, and the latest begun of those that wrote the profile: an older one drops its news.
+    private int refreshesBegun;
+    private int lastRefreshWritten;
+
     // Browser sign-ins waiting for their page; ended when no browser could open one.
     private readonly List<CancellationTokenSource> pendingBrowserSignIns = [];
 
@@ -216,11 +220,28 @@ public sealed class AuthenticationManager : Component
         }
     }
 
-    private async Task SetPlayerProfileFromSignIn()
+    /// <summary>
+    /// Fills the profile from the sign-in service and announces it. Refreshes may overlap (a browser sign-in's and a
+    /// switch's, a rename's): one whose player is no longer the one signed in (switched, or signed out meanwhile),
+    /// or that began before a refresh that has already written, has only older news and is dropped: it writes nothing
+    /// more and raises nothing, and answers false. Failures pass to the caller.
+    /// </summary>
+    private async Task<bool> SetPlayerProfileFromSignIn()
     {
         var signIn = services!.SignIn;
+        var refresh = ++refreshesBegun;
+        var player = signIn.PlayerId;
         playerProfile.playerInfo = signIn.PlayerInfo;
         var name = await signIn.ReadPlayerNameAsync(generateIfMissing: true);
+        if (player is null || signIn.PlayerId != player || refresh < lastRefreshWritten)
+        {
+            Log.Info("A profile refresh was dropped: a newer one, or another player, came first.");
+            return false;
+        }
+
+        lastRefreshWritten = refresh;
+        // The record as of now: a link may have come in while the name was read.
+        playerProfile.playerInfo = signIn.PlayerInfo;
         playerProfile.Name = name;
         playerProfile.AccessToken = signIn.AccessToken;
         foreach (var identity in playerProfile.playerInfo?.Identities ?? [])
@@ -230,6 +251,7 @@ public sealed class AuthenticationManager : Component
 
         playerProfile.IsLinked = signIn.PlayerInfo?.Identities.Count > 0;
         AuthenticationEvents.PlayerProfileUpdated?.Invoke();
+        return true;
     }
 
     /// <summary>
