@@ -98,4 +98,46 @@ public sealed class AccountRaceTests
         Assert.DoesNotContain(false, updates);
         Assert.Equal([Linked], run.Notices);
     }
+
+    [Fact]
+    public void A_link_stored_while_an_older_attempt_is_pending_is_announced_whichever_page_ends_last()
+    {
+        using var run = new AccountRun();
+        var player = run.Road.Kit.SignIn.PlayerId;
+        run.Click(run.Account.Settings);
+        run.Click(run.Account.LinkAccount);
+        run.Click(run.Account.LinkAccount);
+        run.Until(() => run.SignInPages.Count() == 2, "both sign-in pages were opened");
+        var (older, newer) = (run.SignInPages.First(), run.SignInPages.Last());
+
+        var faults = run.Road.Kit.Faults;
+        var held = new TaskCompletionSource();
+        faults.HoldUntil(ServiceOperation.ReadPlayerName, held.Task);
+        var log = run.Road.Host.Log;
+        try
+        {
+            // The newer page links the account; every refresh waits at its name read.
+            var page = run.Browser.SignInAsync(newer, "twice", "twice-password", signUp: true);
+            run.Until(() => page.IsCompleted, "the newer page answered");
+            run.For(0.5f);
+            // The older attempt ends with the same account while the link's refresh is still held.
+            page = run.Browser.SignInAsync(older, "twice", "twice-password", signUp: false);
+            run.Until(() => page.IsCompleted, "the older page answered");
+            run.For(0.5f);
+        }
+        finally
+        {
+            faults.Clear(ServiceOperation.ReadPlayerName);
+            held.SetResult();
+        }
+
+        run.UntilNotice(Linked);
+        run.For(1);
+        var profile = AuthenticationManager.Instance!.GetPlayerProfile();
+        Assert.Equal(player, run.Road.Kit.SignIn.PlayerId);
+        Assert.True(profile.IsLinked);
+        Assert.Equal(profile.Name, run.Account.PlayerName.Text);
+        Assert.DoesNotContain(log.Entries, entry => entry.Level == LogLevel.Exception || entry.Message.StartsWith("Unhandled failure", StringComparison.Ordinal));
+        Assert.All(run.Notices, notice => Assert.Equal(Linked, notice));
+    }
 }
