@@ -85,7 +85,7 @@ public sealed class CoinMaximumTests
         run.SetHostedBalance(1_000_000);
 
         // The menu's client was made after the last profile update, so it holds no definition of the currency.
-        run.Menu.Coins.ResetBalance();
+        run.Host.Click(run.Host.Get("ResetBalance"));
         run.Host.PumpUntil(() => run.Host.Log.Contains("Balance for PLAYER_COINS was reset.") || run.Host.Log.Entries.Any(entry => entry.Level == LogLevel.Exception), "the reset ended");
 
         Assert.DoesNotContain(run.Host.Log.Entries, entry => entry.Level == LogLevel.Exception || entry.Message.StartsWith("Unhandled failure", StringComparison.Ordinal));
