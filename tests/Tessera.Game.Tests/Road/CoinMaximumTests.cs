@@ -61,6 +61,30 @@ public sealed class CoinMaximumTests
     }
 
     [Fact]
+    public void A_refusal_at_the_maximum_during_the_quit_drops_the_coins_and_the_next_launch_sends_nothing()
+    {
+        using var run = new RoadRun();
+        run.UntilMainMenu();
+        run.SetHostedBalance(1_000_000);
+        Reload(run);
+        var quitting = run.Host.Log;
+        quitting.Enabled = true;
+
+        // Earned and not pushed yet: the quit writes them itself.
+        GameEvents.AddCoinToPlayer!(40);
+        run.Relaunch();
+        Assert.True(quitting.Contains(MaximumLine, LogLevel.Error));
+        Assert.True(quitting.Contains("40 coins were dropped", LogLevel.Info));
+
+        run.UntilMainMenu();
+        run.Host.Log.Enabled = true;
+        PersistenceEvents.ForceSaveToCloud!();
+        run.Host.StepSeconds(1);
+        Assert.False(run.Host.Log.Contains(MaximumLine));
+        Assert.Equal((1_000_000L, 0L), (Manager.CoinAmount, Manager.UnconfirmedCoins));
+    }
+
+    [Fact]
     public void A_refusal_with_the_unprocessable_code_for_coins_that_would_fit_drops_them_all_the_same()
     {
         using var run = new RoadRun();

@@ -175,7 +175,7 @@ public sealed class OrviaServiceEconomyCoins : Component
         if (dropped > 0)
         {
             Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-                "{0} coins were dropped: {1} holds {2} of its maximum {3}, and the coins count goes back to the hosted balance.",
+                "{0} coins were dropped: {1} holds {2} of its maximum {3}, and the coin count goes back to the hosted balance.",
                 dropped, CoinCurrencyId, hostedBalance, maximum));
         }
     }
