@@ -33,7 +33,7 @@ public sealed class BrowserFailureTests
         run.UntilNotice(BrowserNotice.NotOpened("https://" + SupportSite.Host + "/vorpane/"));
 
         Assert.Equal(2, run.Notices.Count);
-        Assert.Contains("Open this address by hand: https://" + SupportSite.Host + "/vorpane/", run.Notices[1], StringComparison.Ordinal);
+        Assert.Contains("Open by hand: https://" + SupportSite.Host + "/vorpane/", run.Notices[1], StringComparison.Ordinal);
     }
 
     [Theory]

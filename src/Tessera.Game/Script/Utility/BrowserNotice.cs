@@ -4,9 +4,9 @@ namespace Tessera.Game.Utility;
 public static class BrowserNotice
 {
     /// <summary>For the account sign-in, whose page is worth nothing once the sign-in has ended.</summary>
-    public const string SignInNotOpened = "No browser could be opened for the account sign-in, so it was stopped. Open a browser, then press Link account again.";
+    public const string SignInNotOpened = "No browser could be opened, so the account sign-in was stopped. Open a browser and try again.";
 
-    public static string NotOpened(string address) => "No browser could be opened. Open this address by hand: " + address;
+    public static string NotOpened(string address) => "No browser could be opened. Open by hand: " + address;
 
     /// <summary>Shows <see cref="NotOpened"/> when <paramref name="opening"/> ends without a browser.</summary>
     public static async Task TellIfNotOpened(Task<bool> opening, string address)
