@@ -39,11 +39,12 @@ public sealed class SetAsideSessionTests
         Assert.Empty(NoticesUntilMainMenu(run));
     }
 
+    // The notices shown on the main menu from its opening until a second after its transition ended.
     private static List<string> NoticesUntilMainMenu(RoadRun run)
     {
         var seen = new HashSet<Tessera.Engine.Core.SceneObject>();
         var notices = new List<string>();
-        run.Host.PumpUntil(() =>
+        void Collect()
         {
             if (run.OpenScenes.Contains(Tessera.Game.Scenes.MainMenuScene.Name) && run.Menu?.Canvas is { Exists: true } canvas)
             {
@@ -55,10 +56,19 @@ public sealed class SetAsideSessionTests
                     }
                 }
             }
+        }
 
+        run.Host.PumpUntil(() =>
+        {
+            Collect();
             return run.OpenScenes is [Tessera.Game.Scenes.MainMenuScene.Name] && !run.Loader.IsBusy;
         }, "the main menu opened");
-        run.Host.StepSeconds(1);
+        for (var frame = 0; frame < 60; frame++)
+        {
+            run.Host.Step();
+            Collect();
+        }
+
         return notices;
     }
 }

@@ -1,4 +1,5 @@
 using Tessera.Engine.Core;
+using Tessera.Feedback.Loading;
 using Tessera.Feedback.Popups;
 using Tessera.Game.OrviaServices.PlayerAuthentication;
 using Tessera.Game.Utility;
@@ -33,13 +34,21 @@ public sealed class SettingPopupScript : Component
         AuthenticationEvents.SuccessfullyLinked -= SuccessfullyLinked;
     }
 
-    // The first menu after the start-up tells what the sign-in had to do, such as start a new player.
+    // The first menu after the start-up tells what the sign-in had to do, such as start a new player, once the
+    // transition no longer covers it.
     protected override void OnStarted()
     {
         if (AuthenticationManager.Instance?.TakeStartUpNotice() is { } notice)
         {
-            ShowMessage(notice);
+            StartRoutine(ShowWhenUncovered(notice));
         }
+    }
+
+    private System.Collections.IEnumerator ShowWhenUncovered(string notice)
+    {
+        var loader = SceneLoader.For(Host);
+        yield return new Tessera.Engine.Timing.WaitUntil(() => !loader.IsBusy);
+        ShowMessage(notice);
     }
 
     public void OpenSettings() => Popups?.Open(settingPopup ?? throw new InvalidOperationException("The settings script has no popup."));
