@@ -135,7 +135,7 @@ public sealed class GameContext : IDisposable
         var opening = (Browser ?? host.Browser).Open(uri);
         if (opening.IsCompleted)
         {
-            return opening;
+            return Task.FromResult(opening.IsCompletedSuccessfully && opening.Result);
         }
 
         // The browser may answer on another thread; the game hears it on its own.

@@ -16,11 +16,14 @@ public sealed class BrowserFailureTests
         AtOnce,
         // The opener ran and failed: known later, off the main thread.
         Later,
+        // The opener itself broke.
+        Broken,
     }
 
     [Theory]
     [InlineData(Answer.AtOnce)]
     [InlineData(Answer.Later)]
+    [InlineData(Answer.Broken)]
     public void Manage_account_and_support_without_a_browser_show_the_address_to_open_by_hand(Answer answer)
     {
         using var run = new AccountRun();
@@ -39,6 +42,7 @@ public sealed class BrowserFailureTests
     [Theory]
     [InlineData(Answer.AtOnce)]
     [InlineData(Answer.Later)]
+    [InlineData(Answer.Broken)]
     public void Link_account_without_a_browser_says_so_and_ends_the_sign_in_and_a_later_one_links(Answer answer)
     {
         using var run = new AccountRun();
@@ -65,13 +69,16 @@ public sealed class BrowserFailureTests
     }
 
     private static void NoBrowser(AccountRun run, Answer answer) =>
-        run.Road.Host.Browser.Answer = answer == Answer.AtOnce
-            ? _ => Task.FromResult(false)
-            : _ => Task.Run(async () =>
+        run.Road.Host.Browser.Answer = answer switch
+        {
+            Answer.AtOnce => _ => Task.FromResult(false),
+            Answer.Later => _ => Task.Run(async () =>
             {
                 await Task.Delay(30);
                 return false;
-            });
+            }),
+            _ => _ => Task.FromException<bool>(new InvalidOperationException("the opener broke")),
+        };
 
     private static HttpStatusCode SignInOn(AccountRun run, Uri page, string name, string password)
     {
