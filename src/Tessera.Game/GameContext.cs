@@ -119,17 +119,58 @@ public sealed class GameContext : IDisposable
         return Services;
     }
 
-    /// <summary>Opens an address in the browser of this context, else the host's.</summary>
-    public void OpenInBrowser(EngineHost host, string address)
+    /// <summary>
+    /// Opens an address in the browser of this context, else the host's. The task completes false on the main thread
+    /// when no browser took the address (logged); the caller tells the player.
+    /// </summary>
+    public Task<bool> OpenInBrowser(EngineHost host, string address)
     {
         ArgumentNullException.ThrowIfNull(host);
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri))
         {
             host.Log.Error($"Refused to open '{address}': it is not an absolute address.");
-            return;
+            return Task.FromResult(false);
         }
 
-        (Browser ?? host.Browser).Open(uri);
+        var opening = (Browser ?? host.Browser).Open(uri);
+        if (opening.IsCompleted)
+        {
+            return Task.FromResult(opening.IsCompletedSuccessfully && opening.Result);
+        }
+
+        // The browser may answer on another thread; the game hears it on its own.
+        var answer = new TaskCompletionSource<bool>();
+        opening.ContinueWith(
+            done => host.MainThread.Post(_ => answer.TrySetResult(done.IsCompletedSuccessfully && done.Result), null),
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return answer.Task;
+    }
+
+    /// <summary>Raised on the main thread when no browser took a page of the services' own sign-in, with its address.</summary>
+    public event Action<string>? SignInPageNotOpened;
+
+    /// <summary>The services kit's browser opener: its sign-in pages, whose failure <see cref="SignInPageNotOpened"/> tells.</summary>
+    public void OpenSignInPage(EngineHost host, string address)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var opening = OpenInBrowser(host, address);
+        if (opening.IsCompleted)
+        {
+            // Told a frame later: the kit is still inside the call that opens the page.
+            host.MainThread.Post(_ => Report(opening.Result), null);
+        }
+        else
+        {
+            opening.ContinueWith(done => Report(done.Result), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }
+
+        void Report(bool opened)
+        {
+            if (!opened)
+            {
+                SignInPageNotOpened?.Invoke(address);
+            }
+        }
     }
 
     public void Dispose()
@@ -140,6 +181,6 @@ public sealed class GameContext : IDisposable
     }
 
     private static GameServices CreateDefaultServices(EngineHost host, GameContext context) => context.ServicesAddress is { } server
-        ? GameServices.CreateRemote(server, host.App.DataFolder, new EngineServiceLog(host.Log), address => context.OpenInBrowser(host, address))
-        : GameServices.CreateEmbedded(host.App.DataFolder, new EngineServiceLog(host.Log), address => context.OpenInBrowser(host, address));
+        ? GameServices.CreateRemote(server, host.App.DataFolder, new EngineServiceLog(host.Log), address => context.OpenSignInPage(host, address))
+        : GameServices.CreateEmbedded(host.App.DataFolder, new EngineServiceLog(host.Log), address => context.OpenSignInPage(host, address));
 }

@@ -280,6 +280,26 @@ public abstract class PlayerAccountTests(TestBackend backend) : IDisposable
     }
 
     [SkippableFact]
+    public async Task A_sign_in_the_caller_ends_stops_its_page_and_is_not_reported_as_failed()
+    {
+        var services = await _kit.StartAsync();
+        ServiceRequestException? reported = null;
+        services.PlayerAccounts.SignInFailed += e => reported = e;
+        using var end = new CancellationTokenSource();
+        var signIn = services.PlayerAccounts.StartBrowserSignInAsync(isSignUp: false, end.Token);
+        var address = await _kit.OpenedAsync();
+
+        end.Cancel();
+
+        var error = await Record.ExceptionAsync(() => signIn.WaitAsync(Patience));
+        Assert.True(error is OperationCanceledException or ServiceRequestException, error?.ToString());
+        Assert.Null(reported);
+        Assert.Null(services.PlayerAccounts.AccessToken);
+        // The page of an ended sign-in signs nobody in.
+        await WaitUntilAsync(async () => (await _browser.GetAsync(address)).StatusCode != HttpStatusCode.OK);
+    }
+
+    [SkippableFact]
     public async Task A_sign_in_the_service_cannot_complete_fails_and_is_reported()
     {
         _kit.SkipUnlessEmbedded();
@@ -338,6 +358,16 @@ public abstract class PlayerAccountTests(TestBackend backend) : IDisposable
 
         Assert.Equal(ServiceErrorCode.InvalidAccountToken, link.ErrorCode);
         Assert.Equal(ServiceErrorCode.InvalidAccountToken, signIn.ErrorCode);
+    }
+
+    private static async Task WaitUntilAsync(Func<Task<bool>> condition)
+    {
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        while (!await condition())
+        {
+            Assert.True(started.Elapsed < Patience, "the condition did not come true in time");
+            await Task.Delay(20);
+        }
     }
 
     private async Task<string> SignInThroughBrowserAsync(GameServices services, string name, string password, bool signUp = false)

@@ -172,9 +172,13 @@ public abstract class SignInTests(TestBackend backend) : IDisposable
         Assert.StartsWith("error: ", line, StringComparison.Ordinal);
         Assert.Contains($"'{file}'", line, StringComparison.Ordinal);
         Assert.DoesNotContain(token, _kit.Log.All, StringComparison.Ordinal);
+        // The game is told too, so it can tell the player.
+        Assert.Equal(new SetAsideSession(file, aside, IsUnknownToDatabase: kind == "unknown"), restarted.SignIn.SetAsideSession);
         // The new session is stored and resumed: the damage does not come back at every start.
         var newPlayer = restarted.SignIn.PlayerId;
-        Assert.Equal(newPlayer, (await _kit.RestartAsync()).SignIn.PlayerId);
+        var again = await _kit.RestartAsync();
+        Assert.Equal(newPlayer, again.SignIn.PlayerId);
+        Assert.Null(again.SignIn.SetAsideSession);
     }
 
     [SkippableTheory]

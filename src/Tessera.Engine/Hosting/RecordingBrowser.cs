@@ -13,9 +13,13 @@ public sealed class RecordingBrowser : IBrowser
     /// <summary>Only the addresses the system browser would have opened.</summary>
     public IEnumerable<Uri> Opened => _opened.Where(SystemBrowser.IsAllowed);
 
-    public void Open(Uri address)
+    /// <summary>What each request is answered; by default every allowed address is taken at once.</summary>
+    public Func<Uri, Task<bool>> Answer { get; set; } = address => Task.FromResult(SystemBrowser.IsAllowed(address));
+
+    public Task<bool> Open(Uri address)
     {
         ArgumentNullException.ThrowIfNull(address);
         _opened.Add(address);
+        return Answer(address);
     }
 }

@@ -41,7 +41,8 @@ public sealed class PlayerAccountService : IDisposable
     /// Opens the sign-in page in the system browser and completes when the page has signed the
     /// player in to an account; then <see cref="SignedIn"/> is raised and <see cref="AccessToken"/> set.
     /// A sign-in that the page has not completed within a few minutes fails with a
-    /// <see cref="ServiceRequestException"/>, reported by <see cref="SignInFailed"/> too.
+    /// <see cref="ServiceRequestException"/>, reported by <see cref="SignInFailed"/> too. One that the caller ends
+    /// through <paramref name="cancellationToken"/> is no failure of the service and is not reported.
     /// </summary>
     public async Task StartBrowserSignInAsync(bool isSignUp = false, CancellationToken cancellationToken = default)
     {
@@ -68,7 +69,7 @@ public sealed class PlayerAccountService : IDisposable
             var code = await ticket.Code;
             token = await Task.Run(() => host.RedeemAsync(code, verifier, CancellationToken.None), CancellationToken.None);
         }
-        catch (ServiceRequestException e)
+        catch (ServiceRequestException e) when (!cancellationToken.IsCancellationRequested)
         {
             _runtime.Raise(SignInFailed, e);
             throw;

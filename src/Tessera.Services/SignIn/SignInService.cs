@@ -13,6 +13,7 @@ public sealed class SignInService
     private readonly ServiceRuntime _runtime;
     private readonly SessionTokenStore _tokens;
     private volatile SignedInState? _state;
+    private volatile SetAsideSession? _setAside;
 
     internal SignInService(ServiceRuntime runtime, SessionTokenStore tokens)
     {
@@ -36,6 +37,12 @@ public sealed class SignInService
     /// <summary>The signed-in player's access token; keep it in memory only.</summary>
     public string? AccessToken => _state?.AccessToken;
 
+    /// <summary>
+    /// The stored session that the last anonymous sign-in moved aside, having signed in a new player in its place;
+    /// null when it resumed the stored player or there was none.
+    /// </summary>
+    public SetAsideSession? SetAsideSession => _setAside;
+
     /// <summary>The signed-in player's record as of the last sign-in or link.</summary>
     public PlayerInfo? PlayerInfo => _state?.Player;
 
@@ -49,6 +56,7 @@ public sealed class SignInService
     {
         _runtime.EnsureInitialized();
         ThrowIfSignedIn();
+        _setAside = null;
         var grant = await SignInAsync(ServiceOperation.SignInAnonymously, async () =>
         {
             var stored = _tokens.Read();
@@ -57,6 +65,7 @@ public sealed class SignInService
             {
                 var aside = _tokens.SetAside("damaged");
                 _runtime.Log.Error($"The stored session '{_tokens.FilePath}' cannot be used ({problem}); it is kept as '{aside}' and a new player is signed in.");
+                _setAside = new SetAsideSession(_tokens.FilePath, aside, IsUnknownToDatabase: false);
             }
 
             SignInGrant result;
@@ -70,6 +79,7 @@ public sealed class SignInService
                 // keep the file for whoever can restore it, and let the game start.
                 var aside = _tokens.SetAside("unknown");
                 _runtime.Log.Error($"The stored session '{_tokens.FilePath}' is not known to {_runtime.Backend.Description}; it is kept as '{aside}' and a new player is signed in.");
+                _setAside = new SetAsideSession(_tokens.FilePath, aside, IsUnknownToDatabase: true);
                 token = null;
                 result = await _runtime.Backend.SignInAnonymouslyAsync(null);
             }

@@ -96,12 +96,11 @@ public sealed class CoinClientTests
     public static TheoryData<string, Func<Exception>, LogLevel, string> PushFailures => new()
     {
         { "rate limited", () => new EconomyRateLimitedException(3), LogLevel.Error, "Rate limit reached - Retry after 3 seconds." },
-        { "balance maximum", () => new EconomyException(EconomyReasonCodes.Unprocessable, ServiceErrorCode.Unprocessable, "too many"),
-            LogLevel.Error, "Error while increasing balance: balance maximum reached, please click the reset balance button." },
         { "other reason", () => new EconomyException(EconomyReasonCodes.BadRequest, ServiceErrorCode.InvalidArgument, "bad request 400"), LogLevel.Exception, "bad request 400" },
         { "not the economy's", () => new InvalidOperationException("broken pipe"), LogLevel.Exception, "broken pipe" },
     };
 
+    // A refusal at the balance maximum is not kept for the next push: CoinMaximumTests.
     [Theory]
     [MemberData(nameof(PushFailures))]
     public void A_refused_push_logs_its_line_raises_nothing_and_keeps_the_coins_for_the_next_push(string what, Func<Exception> failure, LogLevel level, string text)

@@ -15,7 +15,7 @@ internal static class SignInSupport
             var kit = GameServices.CreateEmbedded(
                 Path.Combine(engine.App.DataFolder, "services"),
                 new EngineServiceLog(engine.Log),
-                address => context.OpenInBrowser(engine, address),
+                address => context.OpenSignInPage(engine, address),
                 new EmbeddedServicesOptions { ConfigurationJson = configuration });
             configure?.Invoke(kit);
             return kit;

@@ -1,4 +1,5 @@
 using Tessera.Engine.Core;
+using Tessera.Feedback.Loading;
 using Tessera.Feedback.Popups;
 using Tessera.Game.OrviaServices.PlayerAuthentication;
 using Tessera.Game.Utility;
@@ -33,6 +34,23 @@ public sealed class SettingPopupScript : Component
         AuthenticationEvents.SuccessfullyLinked -= SuccessfullyLinked;
     }
 
+    // The first menu after the start-up tells what the sign-in had to do, such as start a new player, once the
+    // transition no longer covers it.
+    protected override void OnStarted()
+    {
+        if (AuthenticationManager.Instance?.TakeStartUpNotice() is { } notice)
+        {
+            StartRoutine(ShowWhenUncovered(notice));
+        }
+    }
+
+    private System.Collections.IEnumerator ShowWhenUncovered(string notice)
+    {
+        var loader = SceneLoader.For(Host);
+        yield return new Tessera.Engine.Timing.WaitUntil(() => !loader.IsBusy);
+        ShowMessage(notice);
+    }
+
     public void OpenSettings() => Popups?.Open(settingPopup ?? throw new InvalidOperationException("The settings script has no popup."));
 
     public void CloseSettings()
@@ -47,9 +65,12 @@ public sealed class SettingPopupScript : Component
 
     public void OnManageAccount() => AuthenticationManager.Instance!.OpenAccountPortal();
 
-    public void OnSupport() =>
-        (Context ?? throw new InvalidOperationException("The settings script was given no game context."))
-            .OpenInBrowser(Host, SupportSite.SupportPage.AbsoluteUri);
+    public void OnSupport()
+    {
+        var context = Context ?? throw new InvalidOperationException("The settings script was given no game context.");
+        var address = SupportSite.SupportPage.AbsoluteUri;
+        Forget(BrowserNotice.TellIfNotOpened(context.OpenInBrowser(Host, address), address));
+    }
 
     public void SuccessfullyLinked() => ShowMessage("Succesfully linked your account!");
 

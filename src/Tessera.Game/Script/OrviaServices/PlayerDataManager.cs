@@ -235,6 +235,24 @@ public sealed class PlayerDataManager : Component
     /// <summary>A balance write failed: its coins stay unconfirmed and the next push carries them.</summary>
     public void CoinPushFailed() => isCoinAmountDirty |= unconfirmedCoins > 0;
 
+    /// <summary>
+    /// A balance write was refused at the currency's maximum: of the coins it carried, those beyond what fits under
+    /// the maximum are dropped for good (all of them when the refusal had another cause), so the refusal is not sent
+    /// again at every load, save and quit. Returns how many were dropped.
+    /// </summary>
+    public long CoinPushRefusedAtMaximum(long hostedBalance, long maximum)
+    {
+        var carried = Math.Min(unconfirmedCoins, Host.Preferences.GetInt(CoinPushCarriedKey, ClampToInt(unconfirmedCoins)));
+        var fits = Math.Clamp(maximum - hostedBalance, 0, carried);
+        var dropped = fits < carried ? carried - fits : carried;
+        unconfirmedCoins -= dropped;
+        Host.Preferences.DeleteKey(CoinPushTargetKey);
+        Host.Preferences.DeleteKey(CoinPushCarriedKey);
+        SaveUnconfirmedCoins();
+        isCoinAmountDirty |= unconfirmedCoins > 0;
+        return dropped;
+    }
+
     /// <summary>After a load: coins that no write has confirmed (a quit or a kill came first) are pushed now.</summary>
     public void PushUnconfirmedCoins()
     {

@@ -51,7 +51,9 @@ public sealed class OrviaServiceEconomyCoins : Component
     {
         if (Host.App.IsEditor)
         {
-            Forget(Gate.RunAsync(() => SetDirectlyAsync(() => CoinCurrency!.InitialBalance, " was reset.")));
+            // A client of a scene opened after the last profile update has loaded no definition of its own.
+            Forget(Gate.RunAsync(() => SetDirectlyAsync(async () => (await CurrencyOrNullAsync()
+                ?? throw new InvalidOperationException($"The economy configuration has no currency '{CoinCurrencyId}'.")).InitialBalance, " was reset.")));
         }
     }
 
@@ -60,7 +62,7 @@ public sealed class OrviaServiceEconomyCoins : Component
     {
         if (Host.App.IsEditor)
         {
-            Forget(Gate.RunAsync(() => SetDirectlyAsync(() => 1_000_000, " was sat much high.")));
+            Forget(Gate.RunAsync(() => SetDirectlyAsync(() => Task.FromResult(1_000_000L), " was sat much high.")));
         }
     }
 
@@ -97,19 +99,15 @@ public sealed class OrviaServiceEconomyCoins : Component
     private async Task PushAsync(long asked)
     {
         var manager = PlayerDataManager.Instance;
+        CurrencyDefinition? currency = null;
+        PlayerBalance? read = null;
         try
         {
             var economy = Economy;
             // The count is taken now, on top of the balance as it stands, so a purchase made since it was asked
             // for is not undone.
-            var currency = CoinCurrency ?? economy.GetCurrency(CoinCurrencyId);
-            if (currency is null)
-            {
-                await Gate.Call(economy.SyncConfigurationAsync);
-                currency = economy.GetCurrency(CoinCurrencyId) ?? throw new InvalidOperationException($"The economy configuration has no currency '{CoinCurrencyId}'.");
-            }
-
-            var read = await Gate.Call(currency.ReadBalanceAsync);
+            currency = await CurrencyOrNullAsync() ?? throw new InvalidOperationException($"The economy configuration has no currency '{CoinCurrencyId}'.");
+            read = await Gate.Call(currency.ReadBalanceAsync);
             if (Gate.IsClosed)
             {
                 return;
@@ -134,7 +132,15 @@ public sealed class OrviaServiceEconomyCoins : Component
         catch (EconomyException failure) when (failure.ReasonCode == EconomyReasonCodes.Unprocessable)
         {
             Log.Error("Error while increasing balance: balance maximum reached, please click the reset balance button.");
-            manager?.CoinPushFailed();
+            // A refusal at the maximum stays a refusal: sent again, it would be refused at every load, save and quit.
+            if (manager is not null && read is { } balance && currency is not null)
+            {
+                DropCoinsOverMaximum(manager, balance.Balance, currency.MaxBalance);
+            }
+            else
+            {
+                manager?.CoinPushFailed();
+            }
         }
         catch (Exception failure)
         {
@@ -163,13 +169,37 @@ public sealed class OrviaServiceEconomyCoins : Component
         }
     }
 
-    private async Task SetDirectlyAsync(Func<long> value, string doneText)
+    private void DropCoinsOverMaximum(PlayerDataManager manager, long hostedBalance, long maximum)
+    {
+        var dropped = manager.CoinPushRefusedAtMaximum(hostedBalance, maximum);
+        if (dropped > 0)
+        {
+            Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "{0} coins were dropped: {1} holds {2} of its maximum {3}, and the coin count goes back to the hosted balance.",
+                dropped, CoinCurrencyId, hostedBalance, maximum));
+        }
+    }
+
+    /// <summary>The held definition of the coin currency, else the kit's, synced first when it has none yet.</summary>
+    private async Task<CurrencyDefinition?> CurrencyOrNullAsync()
+    {
+        var economy = Economy;
+        if ((CoinCurrency ?? economy.GetCurrency(CoinCurrencyId)) is { } known)
+        {
+            return known;
+        }
+
+        await Gate.Call(economy.SyncConfigurationAsync);
+        return economy.GetCurrency(CoinCurrencyId);
+    }
+
+    private async Task SetDirectlyAsync(Func<Task<long>> value, string doneText)
     {
         try
         {
             var economy = Economy;
             var id = CoinCurrencyId;
-            var amount = value();
+            var amount = await value();
             var written = await Gate.Call(() => economy.SetBalanceAsync(id, amount));
             var shown = PlayerDataManager.Instance?.BalanceSeen(written.Balance) ?? written.Balance;
             PersistenceEvents.OnPlayerCoinAmountLoadedCloud?.Invoke(shown);
@@ -220,6 +250,11 @@ public sealed class OrviaServiceEconomyCoins : Component
             var written = write.GetAwaiter().GetResult();
             manager.BalanceSeen(written.Balance);
             Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Balance for {0} set to {1} in the cloud.", written.CurrencyId, written.Balance));
+        }
+        else if (write.IsFaulted && write.Exception!.GetBaseException() is EconomyException { ReasonCode: EconomyReasonCodes.Unprocessable } and not EconomyRateLimitedException)
+        {
+            Log.Error("Error while increasing balance: balance maximum reached, please click the reset balance button.");
+            DropCoinsOverMaximum(manager, read.GetAwaiter().GetResult().Balance, currency.MaxBalance);
         }
         else if (write.IsFaulted)
         {

@@ -44,6 +44,16 @@ public sealed class AuthenticationManager : Component
     private bool isInitialized;
     private GameServices? services;
 
+    // What the start-up sign-in had to do that the player must hear of, kept for the first menu; null when nothing.
+    private string? startUpNotice;
+
+    // Profile refreshes begun, and the latest begun of those that wrote the profile: an older one drops its news.
+    private int refreshesBegun;
+    private int lastRefreshWritten;
+
+    // Browser sign-ins waiting for their page; ended when no browser could open one.
+    private readonly List<CancellationTokenSource> pendingBrowserSignIns = [];
+
     /// <summary>The context the scene that made this manager was built from; it makes the services kit.</summary>
     public GameContext? Context;
 
@@ -58,6 +68,27 @@ public sealed class AuthenticationManager : Component
 
     public PlayerProfile GetPlayerProfile() => playerProfile;
 
+    /// <summary>
+    /// The notice of what the start-up sign-in had to do (a stored session moved aside and a new player started), for
+    /// the first menu that opens after it; given once, then null.
+    /// </summary>
+    public string? TakeStartUpNotice()
+    {
+        var notice = startUpNotice;
+        startUpNotice = null;
+        return notice;
+    }
+
+    /// <summary>What the player is told when the stored session was moved aside and a new player started.</summary>
+    public static string SetAsideNotice(SetAsideSession aside)
+    {
+        ArgumentNullException.ThrowIfNull(aside);
+        return (aside.IsUnknownToDatabase
+                ? "Your player was not found in the game's data, so a new player was started."
+                : "Your saved player could not be read, so a new player was started.")
+            + " The old session file was kept as " + aside.KeptAs;
+    }
+
     /// <summary>False until the services are initialised, without asking the sign-in service; then its answer.</summary>
     public bool IsSignedIn() => isInitialized && services!.SignIn.IsSignedIn;
 
@@ -71,8 +102,38 @@ public sealed class AuthenticationManager : Component
     {
         if (s_instance == this)
         {
+            if (Context is { } context)
+            {
+                context.SignInPageNotOpened += OnSignInPageNotOpened;
+            }
+
             Forget(InitializeAuthentication());
         }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (s_instance == this && Context is { } context)
+        {
+            context.SignInPageNotOpened -= OnSignInPageNotOpened;
+        }
+    }
+
+    // No browser took a sign-in page: the sign-in would wait minutes for a page nobody sees, then fail with a notice
+    // the player cannot place. It ends now, and the player hears why.
+    private void OnSignInPageNotOpened(string address)
+    {
+        if (pendingBrowserSignIns.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var pending in pendingBrowserSignIns.ToArray())
+        {
+            pending.Cancel();
+        }
+
+        ErrorManager.Instance?.DisplayError(BrowserNotice.SignInNotOpened);
     }
 
     /// <summary>Starts a profile refresh and returns while it goes on.</summary>
@@ -117,6 +178,11 @@ public sealed class AuthenticationManager : Component
         try
         {
             await services!.SignIn.SignInAnonymouslyAsync();
+            if (services.SignIn.SetAsideSession is { } aside)
+            {
+                startUpNotice = SetAsideNotice(aside);
+            }
+
             await SetPlayerProfileFromSignIn();
             if (playerProfile.IsLinked)
             {
@@ -154,11 +220,28 @@ public sealed class AuthenticationManager : Component
         }
     }
 
-    private async Task SetPlayerProfileFromSignIn()
+    /// <summary>
+    /// Fills the profile from the sign-in service and announces it. Refreshes may overlap (a browser sign-in's and a
+    /// switch's, a rename's): one whose player is no longer the one signed in (switched, or signed out meanwhile),
+    /// or that began before a refresh that has already written, has only older news and is dropped: it writes nothing
+    /// more and raises nothing, and answers false. Failures pass to the caller.
+    /// </summary>
+    private async Task<bool> SetPlayerProfileFromSignIn()
     {
         var signIn = services!.SignIn;
+        var refresh = ++refreshesBegun;
+        var player = signIn.PlayerId;
         playerProfile.playerInfo = signIn.PlayerInfo;
         var name = await signIn.ReadPlayerNameAsync(generateIfMissing: true);
+        if (player is null || signIn.PlayerId != player || refresh < lastRefreshWritten)
+        {
+            Log.Info("A profile refresh was dropped: a newer one, or another player, came first.");
+            return false;
+        }
+
+        lastRefreshWritten = refresh;
+        // The record as of now: a link may have come in while the name was read.
+        playerProfile.playerInfo = signIn.PlayerInfo;
         playerProfile.Name = name;
         playerProfile.AccessToken = signIn.AccessToken;
         foreach (var identity in playerProfile.playerInfo?.Identities ?? [])
@@ -168,6 +251,7 @@ public sealed class AuthenticationManager : Component
 
         playerProfile.IsLinked = signIn.PlayerInfo?.Identities.Count > 0;
         AuthenticationEvents.PlayerProfileUpdated?.Invoke();
+        return true;
     }
 
     /// <summary>
@@ -191,17 +275,33 @@ public sealed class AuthenticationManager : Component
     {
         var context = Context ?? throw new InvalidOperationException("The authentication manager was given no game context.");
         var kit = services ?? throw new InvalidOperationException("The hosted services have not been started.");
-        context.OpenInBrowser(Host, kit.PlayerAccounts.AccountPortalAddress.AbsoluteUri);
+        var address = kit.PlayerAccounts.AccountPortalAddress.AbsoluteUri;
+        Forget(BrowserNotice.TellIfNotOpened(context.OpenInBrowser(Host, address), address));
     }
 
     /// <summary>The browser sign-in; it links nothing itself.</summary>
     private async Task SignInWithOrviaAsync()
     {
+        var pending = new CancellationTokenSource();
+        pendingBrowserSignIns.Add(pending);
         try
         {
-            await services!.PlayerAccounts.StartBrowserSignInAsync(isSignUp: false);
+            try
+            {
+                await services!.PlayerAccounts.StartBrowserSignInAsync(isSignUp: false, pending.Token);
+            }
+            finally
+            {
+                pendingBrowserSignIns.Remove(pending);
+            }
+
             await SetPlayerProfileFromSignIn();
             Log.Info("Signed up with orvia succesfully");
+        }
+        catch (Exception failure) when (pending.IsCancellationRequested && failure is OperationCanceledException or ServiceRequestException)
+        {
+            // The player was told; the page had no browser.
+            Log.Info("The account sign-in was stopped: no browser could open its page.");
         }
         catch (SignInException failure)
         {
@@ -210,6 +310,10 @@ public sealed class AuthenticationManager : Component
         catch (ServiceRequestException failure)
         {
             Log.Exception(failure);
+        }
+        finally
+        {
+            pending.Dispose();
         }
     }
 
