@@ -110,6 +110,36 @@ public sealed class PreferencesTests
     }
 
     [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void The_files_written_are_private_and_a_data_folder_deleted_during_the_run_is_made_again_private()
+    {
+        const UnixFileMode Private = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        const UnixFileMode PrivateFolder = Private | UnixFileMode.UserExecute;
+        const UnixFileMode Readable = Private | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+        using var host = new HeadlessHost();
+        var log = Path.Combine(host.DataFolder, EngineHost.LogFileName);
+        var preferences = Path.Combine(host.DataFolder, Preferences.FileName);
+        // The user's own folder, open to all, with a log and a temporary copy an older game left readable.
+        File.SetUnixFileMode(host.DataFolder, PrivateFolder | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+        File.SetUnixFileMode(log, Readable);
+        File.WriteAllText(preferences + ".tmp", "{}");
+        File.SetUnixFileMode(preferences + ".tmp", Readable);
+
+        host.Restart();
+        host.Preferences.SetInt("CoinAmount", 1);
+        host.Preferences.Flush();
+
+        Assert.Equal((Private, Private), (File.GetUnixFileMode(log), File.GetUnixFileMode(preferences)));
+        Assert.NotEqual(PrivateFolder, File.GetUnixFileMode(host.DataFolder));
+
+        Directory.Delete(host.DataFolder, recursive: true);
+        host.Preferences.SetInt("CoinAmount", 2);
+        host.Preferences.Flush();
+
+        Assert.Equal((PrivateFolder, Private), (File.GetUnixFileMode(host.DataFolder), File.GetUnixFileMode(preferences)));
+    }
+
+    [Fact]
     public void A_file_over_the_size_limit_is_damage_and_kept_aside_unread()
     {
         using var host = new HeadlessHost();

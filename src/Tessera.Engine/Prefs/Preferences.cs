@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tessera.Engine.App;
 using Tessera.Engine.Diagnostics;
 
 namespace Tessera.Engine.Prefs;
@@ -87,9 +88,9 @@ public sealed class Preferences
         var temporary = _path + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+            PrivateFiles.CreateFolder(Path.GetDirectoryName(_path)!);
             var document = new PreferenceFile { Ints = new(_ints), Strings = new(_strings) };
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = PrivateFiles.Open(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 JsonSerializer.Serialize(stream, document, PreferenceJson.Default.PreferenceFile);
                 stream.Flush(flushToDisk: true);

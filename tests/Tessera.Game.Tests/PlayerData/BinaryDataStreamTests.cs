@@ -195,6 +195,22 @@ public sealed class BinaryDataStreamTests
     }
 
     [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void A_save_is_private_to_its_user_also_when_the_data_folder_was_deleted_during_the_run()
+    {
+        using var host = new HeadlessHost();
+        Directory.Delete(host.DataFolder, recursive: true);
+
+        BinaryDataStream.Save(new BestScoreData { score = 2 }, "slot");
+
+        const UnixFileMode Private = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        var saves = Path.Combine(host.DataFolder, "saves");
+        Assert.Equal(Private | UnixFileMode.UserExecute, File.GetUnixFileMode(host.DataFolder));
+        Assert.Equal(Private | UnixFileMode.UserExecute, File.GetUnixFileMode(saves));
+        Assert.Equal(Private, File.GetUnixFileMode(Path.Combine(saves, "slot.dat")));
+    }
+
+    [Fact]
     public void A_save_that_fails_part_way_leaves_the_old_file_whole()
     {
         using var host = new HeadlessHost();
