@@ -35,14 +35,12 @@ internal static class RegularFile
 
         using var handle = new SafeFileHandle(descriptor, ownsHandle: true);
         // The type is asked of the opened file itself, so nothing can be swapped in between.
+        // Where the call is refused (an old kernel, a strict sandbox), the bounded read of a descriptor that never
+        // waits still keeps the promise; only the kind is not told apart.
         var status = new byte[256];
-        if (statx(descriptor, [0], EmptyPath, WantType, status) != 0)
-        {
-            throw Failure(Marshal.GetLastPInvokeError(), path);
-        }
-
+        var known = statx(descriptor, [0], EmptyPath, WantType, status) == 0;
         var mode = MemoryMarshal.Read<ushort>(status.AsSpan(28));
-        if ((mode & TypeMask) != Regular)
+        if (known && (mode & TypeMask) != Regular)
         {
             throw new OddFileException(path, $"is not a regular file but {Kind(mode)}", isRegular: false);
         }
