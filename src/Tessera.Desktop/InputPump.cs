@@ -25,6 +25,10 @@ internal sealed class InputPump : IPointerSink
         (KeyboardKey.Escape, EditKey.Escape),
     ];
 
+    // The extra keys of keyboards outside the US (beside Enter, beside Shift), which the library numbers but does not name.
+    private const int NonUsKey1 = 161;
+    private const int NonUsKey2 = 162;
+
     private readonly List<int> _keys = [];
     private readonly List<int> _codepoints = [];
     private readonly X11Pointer? _pointer;
@@ -150,7 +154,7 @@ internal sealed class InputPump : IPointerSink
     private static bool Types(KeyboardKey key, int codepoint)
     {
         var code = (int)key;
-        if (code is (int)KeyboardKey.Space or (>= (int)KeyboardKey.Apostrophe and <= (int)KeyboardKey.Grave) or 161 or 162)
+        if (code is (int)KeyboardKey.Space or (>= (int)KeyboardKey.Apostrophe and <= (int)KeyboardKey.Grave) or NonUsKey1 or NonUsKey2)
         {
             return true;
         }
