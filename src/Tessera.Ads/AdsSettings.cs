@@ -81,7 +81,7 @@ public sealed class AdsSettings
             if (root.TryGetProperty("consentFormProvider", out var consentElement) && consentElement.ValueKind != JsonValueKind.Null)
             {
                 RequireKind(consentElement, "consentFormProvider", JsonValueKind.String, "must be a name or null");
-                consent = consentElement.GetString();
+                consent = Text(consentElement, "consentFormProvider");
                 if (string.IsNullOrWhiteSpace(consent))
                 {
                     throw new AdsSettingsException("consentFormProvider", "must not be empty; use null for none");
@@ -128,16 +128,18 @@ public sealed class AdsSettings
     private static PlacementSettings ReadPlacement(JsonElement element, string path)
     {
         RequireKind(element, path, JsonValueKind.Object, "must be a JSON object");
+        // Before any field is looked up by name: a lookup decodes the names and would fail on a broken one.
+        FieldNames(element, path + ".");
         var nameElement = Required(element, "name", path + ".name");
         RequireKind(nameElement, path + ".name", JsonValueKind.String, "must be a text");
-        var name = nameElement.GetString()!;
+        var name = Text(nameElement, path + ".name");
         if (string.IsNullOrWhiteSpace(name))
         {
             throw new AdsSettingsException(path + ".name", "must not be empty");
         }
 
         var kindElement = Required(element, "kind", path + ".kind");
-        var kind = kindElement.ValueKind == JsonValueKind.String ? kindElement.GetString() : null;
+        var kind = kindElement.ValueKind == JsonValueKind.String ? Text(kindElement, path + ".kind") : null;
         var loadDelay = ReadDelay(element, "loadDelaySeconds", path + ".loadDelaySeconds");
         switch (kind)
         {
@@ -188,12 +190,57 @@ public sealed class AdsSettings
 
     private static void OnlyKnownFields(JsonElement element, string prefix, params string[] known)
     {
-        foreach (var property in element.EnumerateObject())
+        foreach (var name in FieldNames(element, prefix))
         {
-            if (Array.IndexOf(known, property.Name) < 0)
+            if (Array.IndexOf(known, name) < 0)
             {
-                throw new AdsSettingsException(prefix + property.Name, "is not a known field");
+                throw new AdsSettingsException(prefix + name, "is not a known field");
             }
         }
+    }
+
+    // JSON may escape half of a surrogate pair ("\uD800"), which no .NET text can hold: the reader's own
+    // InvalidOperationException becomes a settings fault naming the field.
+    private static string Text(JsonElement element, string path)
+    {
+        try
+        {
+            return element.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            throw new AdsSettingsException(path, "is not valid Unicode text (it escapes half of a surrogate pair)");
+        }
+    }
+
+    private static List<string> FieldNames(JsonElement element, string prefix)
+    {
+        var names = new List<string>();
+        foreach (var property in element.EnumerateObject())
+        {
+            try
+            {
+                names.Add(property.Name);
+            }
+            catch (InvalidOperationException)
+            {
+                throw new AdsSettingsException(prefix + RawName(property), "is not valid Unicode text (it escapes half of a surrogate pair)");
+            }
+        }
+
+        return names;
+    }
+
+    // The name as the file spells it, escapes and all, so the fault can be found in the file.
+    private static string RawName(JsonProperty property)
+    {
+        var raw = property.ToString();
+        var end = 1;
+        while (end < raw.Length && raw[end] != '"')
+        {
+            end += raw[end] == '\\' ? 2 : 1;
+        }
+
+        return raw.Length > 1 && raw[0] == '"' ? raw[1..Math.Min(end, raw.Length)] : raw;
     }
 }

@@ -49,7 +49,7 @@ internal sealed class DataFolderLock : IDisposable
         try
         {
             // On Unix, FileShare.None takes flock(LOCK_EX | LOCK_NB) on the open file.
-            var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1);
+            var file = PrivateFiles.Open(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1);
             return new DataFolderLock(file);
         }
         catch (IOException) when (File.Exists(path) && !Directory.Exists(path))

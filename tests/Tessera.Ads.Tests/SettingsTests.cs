@@ -84,3 +84,66 @@ public class SettingsTests
         Assert.Equal(TimeSpan.FromSeconds(2), settings.FindPlacement("AD")!.LoadDelay);
     }
 }
+
+public class SettingsFuzzTests
+{
+    private const string Valid = """
+        {
+          "consentFormProvider": "Tessera consent form",
+          "initialisationDelaySeconds": 0.5,
+          "placements": [
+            { "name": "BannerGameAd", "kind": "banner", "loadDelaySeconds": 1.0 },
+            { "name": "RewardedGameAd", "kind": "rewarded", "loadDelaySeconds": 1.5, "countdownSeconds": 5, "allowSkip": false }
+          ]
+        }
+        """;
+
+    // Escapes that decode to half of a surrogate pair are valid JSON but no text .NET can hold.
+    [Theory]
+    [InlineData("\"Tessera consent form\"", "\"Tessera \\uD800 form\"", "consentFormProvider")]
+    [InlineData("\"BannerGameAd\"", "\"Banner\\uDC00\"", "placements[0].name")]
+    [InlineData("\"banner\"", "\"ban\\uD83Dner\"", "placements[0].kind")]
+    [InlineData("\"allowSkip\"", "\"allow\\uD800Skip\"", "placements[1].allow\\uD800Skip")]
+    [InlineData("\"consentFormProvider\"", "\"\\uDFFF\"", "\\uDFFF")]
+    public void Text_that_is_not_whole_unicode_is_refused_naming_the_field(string find, string replacement, string field)
+    {
+        var error = Assert.Throws<AdsSettingsException>(() => AdsSettings.Parse(Valid.Replace(find, replacement, StringComparison.Ordinal)));
+
+        Assert.Equal(field, error.Field);
+    }
+
+    [Fact]
+    public void Damaged_settings_are_read_or_refused_with_the_settings_error_only()
+    {
+        string[] pieces = ["\\uD800", "\\uDC00", "\\uD83D\\uDE00", "\\", "\"", "{", "}", "[", "]", ",", ":", "1e999", "-0", "null", "true", "\u00e9", "//", "/*"];
+        var random = new Random(7101);
+        var refused = 0;
+        for (var round = 0; round < 30_000; round++)
+        {
+            var text = new System.Text.StringBuilder(Valid);
+            for (var changes = random.Next(1, 4); changes > 0; changes--)
+            {
+                var at = random.Next(text.Length);
+                if (random.Next(2) == 0)
+                {
+                    text.Insert(at, pieces[random.Next(pieces.Length)]);
+                }
+                else
+                {
+                    text[at] = (char)random.Next(32, 127);
+                }
+            }
+
+            try
+            {
+                AdsSettings.Parse(text.ToString());
+            }
+            catch (AdsSettingsException)
+            {
+                refused++;
+            }
+        }
+
+        Assert.True(refused > 0);
+    }
+}

@@ -59,6 +59,40 @@ public sealed class DesktopStartTests : IDisposable
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(data));
     }
 
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Every_file_the_game_writes_is_private_and_every_folder_it_makes_too(bool folderExists)
+    {
+        var (display, reason) = await XvfbDisplay.OpenAsync();
+        Skip.If(display is null, reason);
+        using var screen = display;
+        var data = Path.Combine(_folder, "data");
+        const UnixFileMode Open = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute
+            | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
+        if (folderExists)
+        {
+            // A folder of the user's own, and a log an older game left readable by all.
+            Directory.CreateDirectory(data, Open);
+            File.SetUnixFileMode(data, Open);
+            File.WriteAllText(Path.Combine(data, "tessera.log"), "an old line\n");
+            File.SetUnixFileMode(Path.Combine(data, "tessera.log"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        }
+
+        // Signed in and on the menu: the log, the lock, the preferences, the session and the database are written.
+        var script = GameCanvas.WriteScript(_folder, ["await scene MainMenu", "5 quit"]);
+        var (code, output, _) = await DesktopProcess.RunAsync(["--data-dir", data, "--frames", "20000", "--script", script], display!.Name);
+        Assert.True(code == 0, $"exit code {code}; {output}");
+
+        Assert.Equal(folderExists ? Open : UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(data));
+        var files = Directory.GetFiles(data, "*", SearchOption.AllDirectories);
+        Assert.Contains(Path.Combine(data, "preferences.json"), files);
+        Assert.Contains(Path.Combine(data, "tessera.lock"), files);
+        Assert.All(files, file => Assert.Equal((file, UnixFileMode.UserRead | UnixFileMode.UserWrite), (file, File.GetUnixFileMode(file))));
+        Assert.All(Directory.GetDirectories(data, "*", SearchOption.AllDirectories),
+            folder => Assert.Equal((folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute), (folder, File.GetUnixFileMode(folder))));
+    }
+
     [SkippableFact]
     public async Task A_second_copy_on_the_same_data_folder_says_so_and_exits_while_the_first_runs_on()
     {

@@ -58,6 +58,109 @@ public sealed class PreferencesTests
         Assert.DoesNotContain(host.Log.Entries, entry => entry.Level != LogLevel.Info);
     }
 
+    [Theory]
+    [InlineData("/dev/zero")]
+    [InlineData("/dev/full")]
+    [InlineData("/dev/null")]
+    [InlineData("named pipe")]
+    public async Task Something_other_than_a_regular_file_is_damage_told_once_left_in_place_and_read_without_waiting(string what)
+    {
+        var folder = Directory.CreateTempSubdirectory("tessera-prefs-").FullName;
+        using var log = new Log(null, console: false, null, new StringWriter());
+        try
+        {
+            var path = Path.Combine(folder, Preferences.FileName);
+            if (what == "named pipe")
+            {
+                MakeFifo(path);
+            }
+            else
+            {
+                File.CreateSymbolicLink(path, what);
+            }
+
+            // A guard against a read that waits for a writer (or reads without end), not a speed check.
+            var reading = Task.Run(() => new Preferences(folder, log));
+            if (await Task.WhenAny(reading, Task.Delay(TimeSpan.FromSeconds(30))) != reading)
+            {
+                // Let the stuck open go before failing.
+                using (File.OpenWrite(path))
+                {
+                }
+
+                Assert.Fail($"Reading preferences from {what} did not return.");
+            }
+
+            var preferences = await reading;
+            Assert.Equal(0, preferences.GetInt("CoinAmount"));
+            var told = Assert.Single(log.Entries, entry => entry.Level == LogLevel.Error);
+            Assert.Contains("damaged", told.Message, StringComparison.Ordinal);
+            Assert.Equal([Preferences.FileName], Directory.GetFileSystemEntries(folder).Select(Path.GetFileName));
+
+            // The next write puts a regular file there, which the next start reads.
+            preferences.SetInt("CoinAmount", 3);
+            preferences.Flush();
+            Assert.Equal(3, new Preferences(folder, log).GetInt("CoinAmount"));
+            Assert.Single(log.Entries, entry => entry.Level == LogLevel.Error);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void The_files_written_are_private_and_a_data_folder_deleted_during_the_run_is_made_again_private()
+    {
+        const UnixFileMode Private = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        const UnixFileMode PrivateFolder = Private | UnixFileMode.UserExecute;
+        const UnixFileMode Readable = Private | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+        using var host = new HeadlessHost();
+        var log = Path.Combine(host.DataFolder, EngineHost.LogFileName);
+        var preferences = Path.Combine(host.DataFolder, Preferences.FileName);
+        // The user's own folder, open to all, with a log and a temporary copy an older game left readable.
+        File.SetUnixFileMode(host.DataFolder, PrivateFolder | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+        File.SetUnixFileMode(log, Readable);
+        File.WriteAllText(preferences + ".tmp", "{}");
+        File.SetUnixFileMode(preferences + ".tmp", Readable);
+
+        host.Restart();
+        host.Preferences.SetInt("CoinAmount", 1);
+        host.Preferences.Flush();
+
+        Assert.Equal((Private, Private), (File.GetUnixFileMode(log), File.GetUnixFileMode(preferences)));
+        Assert.NotEqual(PrivateFolder, File.GetUnixFileMode(host.DataFolder));
+
+        Directory.Delete(host.DataFolder, recursive: true);
+        host.Preferences.SetInt("CoinAmount", 2);
+        host.Preferences.Flush();
+
+        Assert.Equal((PrivateFolder, Private), (File.GetUnixFileMode(host.DataFolder), File.GetUnixFileMode(preferences)));
+    }
+
+    [Fact]
+    public void A_file_over_the_size_limit_is_damage_and_kept_aside_unread()
+    {
+        using var host = new HeadlessHost();
+        var path = Path.Combine(host.DataFolder, Preferences.FileName);
+        // Valid JSON but for its size: white space and then real values.
+        File.WriteAllText(path, new string(' ', Preferences.MaxFileBytes) + "{\"Ints\": {\"CoinAmount\": 12}}");
+
+        host.Restart();
+
+        Assert.Equal(0, host.Preferences.GetInt("CoinAmount"));
+        Assert.True(host.Log.Contains("larger than", LogLevel.Error));
+        Assert.StartsWith(Preferences.FileName + ".damaged-", Assert.Single(FilesIn(host)), StringComparison.Ordinal);
+    }
+
+    private static void MakeFifo(string path)
+    {
+        using var process = System.Diagnostics.Process.Start("mkfifo", [path]);
+        process.WaitForExit();
+        Assert.Equal(0, process.ExitCode);
+    }
+
     [Fact]
     public void A_preference_path_that_cannot_be_read_or_written_does_not_stop_the_game()
     {

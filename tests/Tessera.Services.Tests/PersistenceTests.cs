@@ -150,6 +150,8 @@ public sealed class PersistenceTests : IDisposable
         using var services = GameServices.CreateEmbedded(folder, _kit.Log);
 
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+        // The missing parent it made as well.
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.GetDirectoryName(folder)!));
     }
 
     [Fact]

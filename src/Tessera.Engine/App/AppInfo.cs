@@ -33,18 +33,11 @@ public sealed class AppInfo
                 throw new IOException("it is a file, not a folder");
             }
 
-            if (OperatingSystem.IsWindows())
-            {
-                Directory.CreateDirectory(DataFolder);
-            }
-            else
-            {
-                // Preferences, the log and the services' database (account names, balances) are private.
-                Directory.CreateDirectory(DataFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-            }
+            // Preferences, the log and the services' database (account names, balances) are private.
+            PrivateFiles.CreateFolder(DataFolder);
 
             var probe = Path.Combine(DataFolder, $".write-check-{Environment.ProcessId}");
-            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            using (PrivateFiles.Open(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
             {
             }
         }

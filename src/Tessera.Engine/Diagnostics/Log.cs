@@ -1,4 +1,5 @@
 using System.Text;
+using Tessera.Engine.App;
 
 namespace Tessera.Engine.Diagnostics;
 
@@ -39,9 +40,9 @@ public sealed class Log : IDisposable
             _filePath = filePath;
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
+                PrivateFiles.CreateFolder(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
                 // Unbuffered: a line is on disk or reported as lost when Write returns, never half-kept in a buffer.
-                _file = new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+                _file = PrivateFiles.Open(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
             }
             catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
             {

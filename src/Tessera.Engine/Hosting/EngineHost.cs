@@ -44,7 +44,7 @@ public sealed class EngineHost : IDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         App = options.App;
-        Directory.CreateDirectory(App.DataFolder);
+        PrivateFiles.CreateFolder(App.DataFolder);
         Log = new Log(Path.Combine(App.DataFolder, LogFileName), options.LogToConsole);
         PersistentData.Use(App.DataFolder, Log);
         MainThread = new MainThreadContext(Log.Unhandled);

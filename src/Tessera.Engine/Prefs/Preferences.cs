@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tessera.Engine.App;
 using Tessera.Engine.Diagnostics;
 
 namespace Tessera.Engine.Prefs;
@@ -8,11 +9,17 @@ namespace Tessera.Engine.Prefs;
 /// One JSON file in the data folder, written atomically. A file that was read but does not parse is
 /// damaged: it is logged, kept aside under another name and replaced by defaults. A file that cannot be
 /// read at all (permissions, an input/output error) may well be intact: it is logged and left in place,
-/// defaults are used, and nothing overwrites it in that run. The game never stops for either.
+/// defaults are used, and nothing overwrites it in that run. Only a regular file of at most
+/// <see cref="MaxFileBytes"/> is read, and never with a wait: a larger one is damaged like one that does not parse;
+/// anything else at the path (a named pipe, a device) is damage too, told once and left where it is, and the first
+/// flush puts a regular file in its place. The game never stops for any of them.
 /// </summary>
 public sealed class Preferences
 {
     public const string FileName = "preferences.json";
+
+    /// <summary>The largest file read; a few keys need far less.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
 
     private const string WriteSource = "preferences";
 
@@ -25,7 +32,7 @@ public sealed class Preferences
     private bool _leftUnread;
 
     public Preferences(string dataFolder, Log log)
-        : this(dataFolder, log, File.ReadAllBytes)
+        : this(dataFolder, log, path => RegularFile.ReadAll(path, MaxFileBytes))
     {
     }
 
@@ -81,9 +88,9 @@ public sealed class Preferences
         var temporary = _path + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+            PrivateFiles.CreateFolder(Path.GetDirectoryName(_path)!);
             var document = new PreferenceFile { Ints = new(_ints), Strings = new(_strings) };
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = PrivateFiles.Open(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 JsonSerializer.Serialize(stream, document, PreferenceJson.Default.PreferenceFile);
                 stream.Flush(flushToDisk: true);
@@ -117,6 +124,17 @@ public sealed class Preferences
         {
             return;
         }
+        catch (OddFileException odd) when (odd.IsRegular)
+        {
+            Damaged(odd.Reason);
+            return;
+        }
+        catch (OddFileException odd)
+        {
+            // Nothing of the player's can be in it, and moving a device node aside would help no one.
+            _log.Error($"Preferences file '{_path}' is damaged (it {odd.Reason}); defaults are used and it is left as it is.");
+            return;
+        }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
         {
             _leftUnread = true;
@@ -140,12 +158,17 @@ public sealed class Preferences
         }
         catch (Exception failure) when (failure is JsonException or NotSupportedException)
         {
-            _ints.Clear();
-            _strings.Clear();
-            var kept = KeepAside();
-            _log.Error($"Preferences file '{_path}' is damaged ({failure.Message}); defaults are used"
-                + (kept is null ? "." : $" and the old file is kept as '{kept}'."));
+            Damaged(failure.Message);
         }
+    }
+
+    private void Damaged(string reason)
+    {
+        _ints.Clear();
+        _strings.Clear();
+        var kept = KeepAside();
+        _log.Error($"Preferences file '{_path}' is damaged ({reason}); defaults are used"
+            + (kept is null ? "." : $" and the old file is kept as '{kept}'."));
     }
 
     private static void TryDelete(string path)

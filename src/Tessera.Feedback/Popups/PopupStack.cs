@@ -142,6 +142,7 @@ public sealed class PopupStack : Component, IKeyboardFocus, IFrameUpdate
             ReleaseFocus();
         }
 
+        popup.RaiseClosing();
         return true;
     }
 

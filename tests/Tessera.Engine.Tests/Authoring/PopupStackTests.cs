@@ -72,8 +72,11 @@ public sealed class PopupStackTests
         var (host, parts, _) = Open();
         using var _ = host;
         var closed = new List<string>();
+        var closing = new List<string>();
         parts.First.Closed += () => closed.Add("first");
         parts.Second.Closed += () => closed.Add("second");
+        parts.First.Closing += () => closing.Add("first");
+        parts.Second.Closing += () => closing.Add("second");
         parts.Stack.Open(parts.First);
         host.StepSeconds(0.5f);
         host.Click(HeadlessHost.PointOf(parts.Field.Object));
@@ -83,6 +86,9 @@ public sealed class PopupStackTests
 
         host.Key(EditKey.Escape);
         Assert.Equal(parts.First, parts.Stack.Top);
+        // Closing is told when the key is pressed, Closed once the fade is over.
+        Assert.Equal(["second"], closing);
+        Assert.Empty(closed);
         host.StepSeconds(0.5f);
         Assert.Equal(["second"], closed);
 

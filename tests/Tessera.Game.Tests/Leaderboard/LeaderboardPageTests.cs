@@ -44,6 +44,67 @@ public sealed class LeaderboardPageTests
     }
 
     [Theory]
+    [InlineData("""{"results":[{"playerName":"Ann\uD800#1"}]}""", "Ann\uFFFD#1")]
+    [InlineData("""{"results":[{"playerName":"\uDE00\uD83D\uDE00\n\u00e9\\\"\uD83D"}]}""", "\uFFFD\U0001F600\n\u00e9\\\"\uFFFD")]
+    [InlineData("""{"results":[{"player\uDC00Name":"x","playerName":"Bo#2"}]}""", "Bo#2")]
+    [InlineData("""{"results":[{"playerName":"Bo#2","player\uD800name":"x"}]}""", "Bo#2")]
+    public void A_name_escaping_half_of_a_surrogate_pair_keeps_its_other_characters(string json, string name)
+    {
+        var entry = Assert.Single(LeaderboardScorePageDTO.FromJson(json).Results!);
+        Assert.Equal(name, entry.PlayerName);
+    }
+
+    [Fact]
+    public void Damaged_page_text_is_read_or_refused_as_a_format_failure_only()
+    {
+        const string Page = """{"offset":0,"limit":50,"total":2,"results":[{"playerId":"a","playerName":"Ann#1","rank":0,"score":7.9,"tier":"gold","updatedTime":"2027-01-01T00:00:00Z","metadata":"{}"},{"playerId":"b","playerName":"Bo#2","rank":1,"score":3}]}""";
+        string[] pieces = ["\\uD800", "\\uDC00", "\\uD83D\\uDE00", "\\", "\"", "{", "}", "[", "]", ",", ":", "1e999", "-0", "null", "true", "\u00e9"];
+        var random = new Random(5106);
+        for (var round = 0; round < 50_000; round++)
+        {
+            var text = new StringBuilder(Page);
+            for (var changes = random.Next(1, 4); changes > 0; changes--)
+            {
+                var at = random.Next(text.Length);
+                if (random.Next(2) == 0)
+                {
+                    text.Insert(at, pieces[random.Next(pieces.Length)]);
+                }
+                else
+                {
+                    text[at] = (char)random.Next(32, 127);
+                }
+            }
+
+            try
+            {
+                var record = LeaderboardScorePageDTO.FromJson(text.ToString());
+                Assert.All(record.Results ?? [], entry => Assert.True(entry.PlayerName is null || !HasBrokenHalf(entry.PlayerName)));
+            }
+            catch (FormatException)
+            {
+            }
+        }
+    }
+
+    private static bool HasBrokenHalf(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                i++;
+            }
+            else if (char.IsSurrogate(text[i]))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    [Theory]
     [InlineData("")]
     [InlineData("[]")]
     [InlineData("{\"results\":")]

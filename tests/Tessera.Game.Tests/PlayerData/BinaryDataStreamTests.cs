@@ -158,7 +158,7 @@ public sealed class BinaryDataStreamTests
             Spliced(original, lengthAt, 0xF0),
             original[..^3],
         };
-        for (var i = 0; i < 600; i++)
+        for (var i = 0; i < 10_000; i++)
         {
             var bytes = (byte[])original.Clone();
             for (var flips = random.Next(1, 4); flips > 0; flips--)
@@ -173,22 +173,41 @@ public sealed class BinaryDataStreamTests
         foreach (var bytes in damaged)
         {
             File.WriteAllBytes(path, bytes);
-            var before = host.Log.Entries.Count(entry => entry.Message.StartsWith("Read failed. Error: ", StringComparison.Ordinal));
             try
             {
-                if (BinaryDataStream.Read<SaveSample>("slot") is null)
+                // A damaged record kind may turn the stored object into a stored null, which reads back as such.
+                if (BinaryDataStream.Read<SaveSample>("slot") is null && !IsNullRecord(bytes))
                 {
-                    Assert.Equal(before + 1, host.Log.Entries.Count(entry => entry.Message.StartsWith("Read failed. Error: ", StringComparison.Ordinal)));
+                    // The log keeps its latest lines only, so look at the last one.
+                    Assert.StartsWith("Read failed. Error: ", host.Log.Entries[^1].Message, StringComparison.Ordinal);
                     failures++;
                 }
             }
             catch (InvalidCastException)
             {
-                // A well-formed object of another shape: the caller asked for the wrong type.
+                // Only a whole object that is not a SaveSample: the caller asked for the wrong type. A SaveSample
+                // with a damaged member is damage, a failed read.
+                Assert.False(IsSaveSample(bytes), "a damaged SaveSample was answered as another type");
             }
         }
 
         Assert.True(failures >= 3);
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void A_save_is_private_to_its_user_also_when_the_data_folder_was_deleted_during_the_run()
+    {
+        using var host = new HeadlessHost();
+        Directory.Delete(host.DataFolder, recursive: true);
+
+        BinaryDataStream.Save(new BestScoreData { score = 2 }, "slot");
+
+        const UnixFileMode Private = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        var saves = Path.Combine(host.DataFolder, "saves");
+        Assert.Equal(Private | UnixFileMode.UserExecute, File.GetUnixFileMode(host.DataFolder));
+        Assert.Equal(Private | UnixFileMode.UserExecute, File.GetUnixFileMode(saves));
+        Assert.Equal(Private, File.GetUnixFileMode(Path.Combine(saves, "slot.dat")));
     }
 
     [Fact]
@@ -230,6 +249,25 @@ public sealed class BinaryDataStreamTests
         Assert.Throws<ArgumentException>(() => BinaryDataStream.Exist(name));
         Assert.Throws<ArgumentException>(() => BinaryDataStream.Read<BestScoreData>(name));
         Assert.Equal([EngineHost.LogFileName], Directory.GetFileSystemEntries(host.DataFolder).Select(Path.GetFileName));
+    }
+
+    private static bool IsNullRecord(byte[] bytes)
+    {
+        using var stream = new MemoryStream(bytes);
+        try
+        {
+            return NrbfDecoder.Decode(stream).RecordType == SerializationRecordType.ObjectNull;
+        }
+        catch (Exception failure) when (failure is System.Runtime.Serialization.SerializationException or IOException or NotSupportedException or FormatException or System.Text.DecoderFallbackException)
+        {
+            return false;
+        }
+    }
+
+    private static bool IsSaveSample(byte[] bytes)
+    {
+        using var stream = new MemoryStream(bytes);
+        return NrbfDecoder.Decode(stream) is ClassRecord root && root.TypeNameMatches(typeof(SaveSample));
     }
 
     private static byte[] Spliced(byte[] bytes, int at, params byte[] replacement) => [.. bytes[..at], .. replacement, .. bytes[(at + 1)..]];

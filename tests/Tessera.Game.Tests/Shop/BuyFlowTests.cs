@@ -111,18 +111,31 @@ public sealed class BuyFlowTests
         Assert.Equal(["Congratulation!"], run.Notices());
     }
 
-    [Fact]
-    public void Cancel_while_the_purchase_waits_closes_at_once_and_the_purchase_still_counts_without_a_notice()
+    [Theory]
+    [InlineData("Cancel")]
+    [InlineData("Close")]
+    [InlineData("Escape")]
+    public void A_no_while_the_purchase_waits_closes_at_once_and_the_purchase_still_counts_without_a_notice(string how)
     {
         using var run = new ShopRun();
         run.SetHostedBalance(1000);
         var shop = run.OpenShop();
         run.Host.Click(run.Item("NEON").SkinButton!.Object);
         run.Settle();
-        run.Kit.Faults.SetLatency(ServiceOperation.Purchase, TimeSpan.FromMilliseconds(150));
+        var release = new TaskCompletionSource();
+        run.Kit.Faults.HoldUntil(ServiceOperation.Purchase, release.Task);
         run.Host.Click(shop.BuyPopup.OkButton!.Object);
-        run.Host.Click(shop.BuyPopup.CancelButton!.Object);
+        run.Host.PumpUntil(() => shop.BuyPopup.IsBuying, "the purchase began");
+        switch (how)
+        {
+            case "Cancel": run.Host.Click(shop.BuyPopup.CancelButton!.Object); break;
+            case "Close": run.Host.Click(shop.BuyPopup.XButton!.Object); break;
+            default: run.Host.Key(Tessera.Engine.UI.EditKey.Escape); break;
+        }
+
         Assert.False(shop.BuyPopup.IsShown);
+        // The purchase ends while the popup is still fading out: the no was given already.
+        release.SetResult();
 
         run.Host.PumpUntil(() => !shop.BuyPopup.IsBuying && run.Player.CoinAmount == 850, "the purchase ended and the balance was read");
         run.Settle();

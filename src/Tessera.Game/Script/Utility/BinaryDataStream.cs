@@ -17,11 +17,11 @@ public static class BinaryDataStream
     public static void Save<T>(T serializedObject, string fileName)
     {
         var path = FilePath(fileName);
-        Directory.CreateDirectory(SavesFolder());
+        PrivateFiles.CreateFolder(SavesFolder());
         var temporary = path + TemporarySuffix;
         try
         {
-            using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var file = PrivateFiles.Open(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 NrbfWriter.Write(file, serializedObject);
                 file.Flush(flushToDisk: true);

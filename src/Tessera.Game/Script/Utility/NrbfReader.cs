@@ -14,7 +14,9 @@ internal static class NrbfReader
 {
     /// <summary>
     /// Decodes the stream; <see cref="SerializationException"/> when it holds no well-formed object of the supported
-    /// shapes, <see cref="InvalidCastException"/> when it holds one that is not a <typeparamref name="T"/>.
+    /// shapes, <see cref="InvalidCastException"/> when it holds one that is not a <typeparamref name="T"/>. An object
+    /// that is a <typeparamref name="T"/> by its type name but whose members do not fit (a member of another type, a
+    /// nested object of another class) is damage: <see cref="SerializationException"/>.
     /// </summary>
     public static T Read<T>(Stream stream)
     {
@@ -40,7 +42,7 @@ internal static class NrbfReader
             case PrimitiveTypeRecord primitive:
                 return primitive.Value is { } value && type.IsInstanceOfType(value)
                     ? value
-                    : throw NotA(type, record);
+                    : throw NotA(type, record, depth);
             case ClassRecord classRecord:
                 return FromClass(classRecord, type, depth);
             default:
@@ -49,7 +51,7 @@ internal static class NrbfReader
                     return null;
                 }
 
-                throw NotA(type, record);
+                throw NotA(type, record, depth);
         }
     }
 
@@ -63,7 +65,7 @@ internal static class NrbfReader
 
         if (!NrbfWriter.IsSerializableType(type) || type.IsAbstract || type.IsInterface || type.Assembly == typeof(object).Assembly || !record.TypeNameMatches(type))
         {
-            throw NotA(type, record);
+            throw NotA(type, record, depth);
         }
 
         var result = RuntimeHelpers.GetUninitializedObject(type);
@@ -85,12 +87,12 @@ internal static class NrbfReader
                 null => null,
                 SerializationRecord nested => Convert(nested, field.FieldType, depth + 1),
                 _ when field.FieldType.IsInstanceOfType(raw) => raw,
-                _ => throw new InvalidCastException($"Member '{field.Name}' of the stored object is not a '{field.FieldType.FullName}'."),
+                _ => throw new SerializationException($"Member '{field.Name}' of the stored object is not a '{field.FieldType.FullName}'."),
             };
 
             if (value is null && field.FieldType.IsValueType)
             {
-                throw new InvalidCastException($"Member '{field.Name}' of the stored object is null, not a '{field.FieldType.FullName}'.");
+                throw new SerializationException($"Member '{field.Name}' of the stored object is null, not a '{field.FieldType.FullName}'.");
             }
 
             field.SetValue(result, value);
@@ -99,6 +101,8 @@ internal static class NrbfReader
         return result;
     }
 
-    private static InvalidCastException NotA(Type type, SerializationRecord record) =>
-        new($"The stored object ({record.RecordType}) is not a '{type.FullName}'.");
+    // Only the stored object itself can be "another type"; a member that does not fit is a damaged object.
+    private static Exception NotA(Type type, SerializationRecord record, int depth) => depth == 0
+        ? new InvalidCastException($"The stored object ({record.RecordType}) is not a '{type.FullName}'.")
+        : new SerializationException($"A member of the stored object ({record.RecordType}) is not a '{type.FullName}'.");
 }

@@ -40,6 +40,9 @@ public sealed class BuySkinPopupController : Component
     // True from an OK press until its purchase has ended, whichever show it belonged to.
     private bool isBuying;
 
+    // True while the popup closes itself, so only a close it did not ask for (Escape) answers no on its own.
+    private bool isHiding;
+
     internal bool IsShown => Popup is { IsOpen: true };
 
     internal bool IsBuying => isBuying;
@@ -53,8 +56,9 @@ public sealed class BuySkinPopupController : Component
         XButton?.AddListener(OnCancelClicked);
         if (Popup is { } popup)
         {
-            // Escape closes the popup through the stack: that is a no as well.
-            popup.Closed += OnPopupClosed;
+            // Escape closes the popup through the stack: that is a no as well, given when it is pressed, not once
+            // the popup has faded, so a purchase that ends during the fade cannot turn it into a yes.
+            popup.Closing += OnPopupClosing;
         }
         else
         {
@@ -66,7 +70,7 @@ public sealed class BuySkinPopupController : Component
     {
         if (Popup is { } popup)
         {
-            popup.Closed -= OnPopupClosed;
+            popup.Closing -= OnPopupClosing;
         }
     }
 
@@ -152,7 +156,13 @@ public sealed class BuySkinPopupController : Component
         confirmationTask?.TrySetResult(false);
     }
 
-    private void OnPopupClosed() => confirmationTask?.TrySetResult(false);
+    private void OnPopupClosing()
+    {
+        if (!isHiding)
+        {
+            confirmationTask?.TrySetResult(false);
+        }
+    }
 
     private void Show()
     {
@@ -170,7 +180,15 @@ public sealed class BuySkinPopupController : Component
     {
         if (Popup is { } popup && Popups is { } stack)
         {
-            stack.Close(popup);
+            isHiding = true;
+            try
+            {
+                stack.Close(popup);
+            }
+            finally
+            {
+                isHiding = false;
+            }
         }
         else
         {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using Tessera.Services.Leaderboards;
 
@@ -7,7 +8,8 @@ namespace Tessera.Game.OrviaServices.LeaderBoard;
 /// <summary>
 /// The game's own record of a page of leaderboard scores, filled from the JSON text of the service's page. Keys
 /// match property names without regard to case; a missing key, or a value of the wrong kind, leaves the property
-/// at its initial value, so an odd page still gives rows.
+/// at its initial value, so an odd page still gives rows. A text that escapes half of a surrogate pair keeps its
+/// other characters, the broken half shown as U+FFFD; a key like that matches no property.
 /// </summary>
 public sealed class LeaderboardScorePageDTO
 {
@@ -103,14 +105,87 @@ public sealed class LeaderboardScorePageDTO
         return entry;
     }
 
-    private static bool Is(JsonProperty member, string name) => string.Equals(member.Name, name, StringComparison.OrdinalIgnoreCase);
+    private static bool Is(JsonProperty member, string name)
+    {
+        try
+        {
+            return string.Equals(member.Name, name, StringComparison.OrdinalIgnoreCase);
+        }
+        catch (InvalidOperationException)
+        {
+            // The key escapes half of a surrogate pair: it is none of ours.
+            return false;
+        }
+    }
 
     private static string? ReadString(JsonElement value, string? fallback) => value.ValueKind switch
     {
-        JsonValueKind.String => value.GetString(),
+        JsonValueKind.String => ReadText(value),
         JsonValueKind.Null => null,
         _ => fallback,
     };
+
+    private static string ReadText(JsonElement value)
+    {
+        try
+        {
+            return value.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            // Valid JSON, but "\uD800" alone is no .NET text: decode the literal ourselves and mend the broken halves.
+            return Mended(Unescaped(value.GetRawText()));
+        }
+    }
+
+    // The characters of a JSON string literal (quotes included), escapes decoded as they stand.
+    private static string Unescaped(string literal)
+    {
+        var text = new StringBuilder(literal.Length);
+        for (var i = 1; i < literal.Length - 1; i++)
+        {
+            if (literal[i] != '\\')
+            {
+                text.Append(literal[i]);
+                continue;
+            }
+
+            var escape = literal[++i];
+            switch (escape)
+            {
+                case 'b': text.Append('\b'); break;
+                case 'f': text.Append('\f'); break;
+                case 'n': text.Append('\n'); break;
+                case 'r': text.Append('\r'); break;
+                case 't': text.Append('\t'); break;
+                case 'u':
+                    text.Append((char)int.Parse(literal.AsSpan(i + 1, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture));
+                    i += 4;
+                    break;
+                default: text.Append(escape); break;
+            }
+        }
+
+        return text.ToString();
+    }
+
+    private static string Mended(string text)
+    {
+        var mended = new StringBuilder(text.Length);
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                mended.Append(text, i++, 2);
+            }
+            else
+            {
+                mended.Append(char.IsSurrogate(text[i]) ? '\uFFFD' : text[i]);
+            }
+        }
+
+        return mended.ToString();
+    }
 
     private static int ReadInt(JsonElement value, int fallback) => value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var number) ? number : fallback;
 
