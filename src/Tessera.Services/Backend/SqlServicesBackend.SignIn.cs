@@ -90,6 +90,11 @@ internal sealed partial class SqlServicesBackend
         }, cancellationToken);
     }
 
+    /// <summary>The player that a valid access token belongs to, in a transaction of its own.</summary>
+    /// <exception cref="ServiceRequestException">The token is unknown or has expired.</exception>
+    public Task<string> AuthorizeAsync(string accessToken, CancellationToken cancellationToken = default) =>
+        Read((c, t) => Authorize(c, t, accessToken), cancellationToken);
+
     /// <summary>The player that a valid access token belongs to.</summary>
     private async Task<string> Authorize(DbConnection c, DbTransaction t, string accessToken)
     {
