@@ -58,9 +58,9 @@ internal sealed class AccountSignInPages
     /// The browser's cookie of one sign-in, for the sign-in page below the pages' own base (a
     /// proxy may put them under a path of its own), and only over TLS when browsers come that way.
     /// </summary>
-    internal string SignInCookie(string name, string value) =>
-        $"Set-Cookie: {name}={value}; Path={new Uri(BaseAddress, "signin").AbsolutePath}; HttpOnly; SameSite=Strict"
-        + (BaseAddress.Scheme == Uri.UriSchemeHttps ? "; Secure" : "");
+    internal static string SignInCookie(Uri baseAddress, string name, string value) =>
+        $"Set-Cookie: {name}={value}; Path={new Uri(baseAddress, "signin").AbsolutePath}; HttpOnly; SameSite=Strict"
+        + (baseAddress.Scheme == Uri.UriSchemeHttps ? "; Secure" : "");
 
     /// <summary>
     /// A new sign-in for the kit that holds the verifier whose hash is <paramref name="challenge"/>;
@@ -141,7 +141,7 @@ internal sealed class AccountSignInPages
             return await _store.ClaimAsync(pending, SecretTokens.Hash(cookie)).ConfigureAwait(false)
                 ? Ok(AccountPages.SignIn(pending, null)) with
                 {
-                    Headers = [SignInCookie(pending.CookieName, cookie)],
+                    Headers = [SignInCookie(BaseAddress, pending.CookieName, cookie)],
                 }
                 : AlreadyOpened();
         }

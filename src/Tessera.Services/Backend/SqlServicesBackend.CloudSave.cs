@@ -31,11 +31,6 @@ internal sealed partial class SqlServicesBackend
             {
                 problems.Add($"The value of '{write.Key}' is longer than {MaxCloudValueLength} characters.");
             }
-            else if (write.ValueJson.Contains('\0', StringComparison.Ordinal))
-            {
-                // Neither database keeps it the same way: PostgreSQL's text refuses it.
-                problems.Add($"The value of '{write.Key}' holds a NUL character.");
-            }
         }
 
         ThrowIfInvalid(problems);

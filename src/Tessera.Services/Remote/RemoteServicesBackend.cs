@@ -177,7 +177,15 @@ internal sealed class RemoteServicesBackend : IServicesBackend
         where TRequest : class
         where TAnswer : class
     {
-        var json = await SendAsync(HttpMethod.Post, call.Route, body, accessToken, timeout, cancellationToken).ConfigureAwait(false);
+        var content = JsonSerializer.SerializeToUtf8Bytes(body, ServicesProtocol.Json);
+        if (content.Length > call.MaxBodyBytes)
+        {
+            // The server would refuse it unread, and cut the upload short: said here, as the argument it is.
+            throw new ServiceRequestException(ServiceErrorCode.InvalidArgument,
+                $"The request to {call.Route} is larger than the call takes ({call.MaxBodyBytes} bytes).");
+        }
+
+        var json = await SendAsync(HttpMethod.Post, call.Route, content, accessToken, timeout, cancellationToken).ConfigureAwait(false);
         if (typeof(TAnswer) == typeof(NoAnswer))
         {
             return (TAnswer)(object)NoAnswer.Value;
@@ -193,7 +201,7 @@ internal sealed class RemoteServicesBackend : IServicesBackend
         }
     }
 
-    private async Task<string> SendAsync(HttpMethod method, string route, object? body, string? accessToken, TimeSpan timeout, CancellationToken cancellationToken)
+    private async Task<string> SendAsync(HttpMethod method, string route, byte[]? body, string? accessToken, TimeSpan timeout, CancellationToken cancellationToken)
     {
         using var request = new HttpRequestMessage(method, new Uri(BaseAddress, route));
         request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue(JsonMediaType));
@@ -204,7 +212,7 @@ internal sealed class RemoteServicesBackend : IServicesBackend
 
         if (body is not null)
         {
-            request.Content = new ByteArrayContent(JsonSerializer.SerializeToUtf8Bytes(body, body.GetType(), ServicesProtocol.Json))
+            request.Content = new ByteArrayContent(body)
             {
                 Headers = { ContentType = new MediaTypeHeaderValue(JsonMediaType) { CharSet = "utf-8" } },
             };
