@@ -7,6 +7,7 @@ Starts a throwaway PostgreSQL cluster and one server process of its own, then:
   2. a flood of browser sign-in begins from 127.0.0.1, then one begin from 127.0.0.2;
   3. a flood of anonymous sign-ins (new players) from 127.0.0.1, then one from 127.0.0.2;
   4. ten sign-ins with one session token, then 300 back-to-back writes spread over the ten tokens.
+It also measures eight signed-in players each posting a cloud save as large as the call takes.
 
   python3 bench/hostile-clients.py [--server-dll PATH] [--flood N]
 
@@ -100,29 +101,45 @@ class Api:
             connection.close()
 
 
-def attack_memory(port, pid):
+def made_up_posts(port):
+    """Eight 100 MB cloud saves with a made-up bearer token."""
     size = 100 * 1024 * 1024
-    head = b'{"writes":[{"key":"k","valueJson":"'
-    chunk = b"x" * (1024 * 1024)
+    body = b'{"writes":[{"key":"k","valueJson":"' + b"x" * (size - 40)
+    return [("made-up-token", body[:size])] * 8
+
+
+def players_posts(port, limit):
+    """Eight players, each a cloud save as large as the call's body may be, which their quota then refuses."""
+    api = Api(port, "127.0.0.5")
+    value = "1" * (1024 * 1024 - 16)
+    writes = []
+    while len(json.dumps({"writes": writes + [{"key": "k", "valueJson": value, "writeLock": None, "checkLock": False}]})) < limit:
+        writes.append({"key": f"k{len(writes)}", "valueJson": value, "writeLock": None, "checkLock": False})
+    body = json.dumps({"writes": writes}).encode()
+    return [(api.post("v1/sign-in/anonymous", {"sessionToken": None})[1]["accessToken"], body) for _ in range(8)]
+
+
+def attack_memory(port, pid, what, posts):
     outcomes = []
 
-    def poster():
+    def poster(token, body):
         connection = http.client.HTTPConnection("127.0.0.1", port, timeout=120)
         try:
             connection.putrequest("POST", "/v1/cloud/save")
             connection.putheader("Content-Type", "application/json")
-            connection.putheader("Authorization", "Bearer made-up-token")
-            connection.putheader("Content-Length", str(size))
+            connection.putheader("Authorization", "Bearer " + token)
+            connection.putheader("Content-Length", str(len(body)))
             connection.endheaders()
-            connection.send(head)
-            sent = len(head)
-            while sent < size:
-                part = chunk[: min(len(chunk), size - sent)]
-                connection.send(part)
-                sent += len(part)
+            view = memoryview(body)
+            for start in range(0, len(body), 1024 * 1024):
+                connection.send(view[start:start + 1024 * 1024])
             outcomes.append(connection.getresponse().status)
-        except (OSError, http.client.HTTPException) as e:
-            outcomes.append(type(e).__name__)
+        except (OSError, http.client.HTTPException):
+            # The server answered early and closed: read what it said.
+            try:
+                outcomes.append(connection.getresponse().status)
+            except (OSError, http.client.HTTPException) as e:
+                outcomes.append(type(e).__name__)
         finally:
             connection.close()
 
@@ -130,12 +147,14 @@ def attack_memory(port, pid):
     stop = threading.Event()
 
     def honest_client():
-        api = Api(port)
+        # A game signs in once, then resumes its stored session.
+        api = Api(port, "127.0.0.4")
+        session = api.post("v1/sign-in/anonymous", {"sessionToken": None})[1]["sessionToken"]
         while not stop.is_set():
             started = time.monotonic()
             honest["asked"] += 1
             try:
-                status, grant = api.post("v1/sign-in/anonymous", {"sessionToken": None}, timeout=10)
+                status, grant = api.post("v1/sign-in/anonymous", {"sessionToken": session}, timeout=10)
                 if status == 200 and api.post("v1/economy/balance/get", {"currencyId": "PLAYER_COINS"}, grant["accessToken"], timeout=10)[0] == 200:
                     honest["answered"] += 1
             except OSError:
@@ -154,7 +173,7 @@ def attack_memory(port, pid):
     watchers = [threading.Thread(target=honest_client), threading.Thread(target=sampler)]
     for thread in watchers:
         thread.start()
-    posters = [threading.Thread(target=poster) for _ in range(8)]
+    posters = [threading.Thread(target=poster, args=post) for post in posts]
     for thread in posters:
         thread.start()
     for thread in posters:
@@ -163,7 +182,7 @@ def attack_memory(port, pid):
     stop.set()
     for thread in watchers:
         thread.join()
-    print(f"memory: RSS before {before // 1024} MB, peak {peak[0] // 1024} MB (VmHWM {rss_kib(pid, 'VmHWM') // 1024} MB), "
+    print(f"memory, {what}: RSS before {before // 1024} MB, peak {peak[0] // 1024} MB (VmHWM {rss_kib(pid, 'VmHWM') // 1024} MB), "
           f"after {rss_kib(pid, 'VmRSS') // 1024} MB; attack answers {sorted(map(str, outcomes))}; "
           f"honest calls answered {honest['answered']}/{honest['asked']}, slowest {honest['slowest']:.2f} s")
 
@@ -194,7 +213,7 @@ def flood(port, route, body, count):
 
 
 def writes_with_ten_tokens(port):
-    api = Api(port)
+    api = Api(port, "127.0.0.3")
     status, grant = api.post("v1/sign-in/anonymous", {"sessionToken": None})
     tokens = [api.post("v1/sign-in/anonymous", {"sessionToken": grant["sessionToken"]})[1]["accessToken"] for _ in range(10)]
     accepted = 0
@@ -209,6 +228,7 @@ def main():
     parser = argparse.ArgumentParser()
     parser.add_argument("--server-dll")
     parser.add_argument("--flood", type=int, default=2000)
+    parser.add_argument("--body-limit", type=int, default=12 * 1024 * 1024 + 61_440, help="the cloud save's body limit, bytes")
     args = parser.parse_args()
     dll = args.server_dll
     if dll is None:
@@ -222,14 +242,15 @@ def main():
         port = free_port()
         server = subprocess.Popen(["dotnet", dll, "--connection", cluster.connection(), "--urls", f"http://127.0.0.1:{port}"],
                                   stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
-        for _ in range(300):
+        for _ in range(600):
             try:
                 socket.create_connection(("127.0.0.1", port), timeout=1).close()
                 break
             except OSError:
                 time.sleep(0.1)
         time.sleep(1)
-        attack_memory(port, server.pid)
+        attack_memory(port, server.pid, "8 x 100 MB cloud saves with a made-up token", made_up_posts(port))
+        attack_memory(port, server.pid, "8 players' cloud saves at the body limit", players_posts(port, args.body_limit))
         flood(port, "v1/accounts/browser-sign-in/begin", {"challenge": "c" * 43, "isSignUp": False}, args.flood)
         flood(port, "v1/sign-in/anonymous", {"sessionToken": None}, 300)
         writes_with_ten_tokens(port)
