@@ -6,7 +6,8 @@ Starts a throwaway PostgreSQL cluster and one server process of its own, then:
      keeps signing in and reading its balance: the server's peak RSS, the honest calls answered;
   2. a flood of browser sign-in begins from 127.0.0.1, then one begin from 127.0.0.2;
   3. a flood of anonymous sign-ins (new players) from 127.0.0.1, then one from 127.0.0.2;
-  4. ten sign-ins with one session token, then 300 back-to-back writes spread over the ten tokens.
+  4. ten sign-ins with one session token, then 300 back-to-back writes spread over the ten tokens;
+  5. the sign-in page's time to refuse a wrong password, for names that exist and names that do not.
 It also measures eight signed-in players each posting a cloud save as large as the call takes.
 
   python3 bench/hostile-clients.py [--server-dll PATH] [--flood N]
@@ -26,6 +27,7 @@ import sys
 import tempfile
 import threading
 import time
+import urllib.parse
 
 REPO = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 
@@ -224,6 +226,42 @@ def writes_with_ten_tokens(port):
     print(f"writes: {accepted} of 300 back-to-back writes accepted over ten access tokens of one player; {live} of the ten tokens still valid")
 
 
+def password_timing(port):
+    """The time of a sign-in page's answer to a wrong password: for a name that exists and for one that does not."""
+    sources = iter(f"127.0.1.{i}" for i in range(1, 250))
+
+    def page(source):
+        api = Api(port, source)
+        begun = api.post("v1/accounts/browser-sign-in/begin", {"challenge": "c" * 43, "isSignUp": False})[1]
+        path = begun["address"].split(f":{port}", 1)[1]
+        connection = http.client.HTTPConnection("127.0.0.1", port, timeout=30, source_address=(source, 0))
+        connection.request("GET", path)
+        response = connection.getresponse()
+        response.read()
+        cookie = response.getheader("Set-Cookie").split(";", 1)[0]
+        state = urllib.parse.parse_qs(urllib.parse.urlparse(begun["address"]).query)["state"][0]
+        return connection, cookie, state
+
+    def post(connection, cookie, state, name, password, action="signin"):
+        form = urllib.parse.urlencode({"state": state, "name": name, "password": password, "action": action})
+        started = time.perf_counter()
+        connection.request("POST", "/signin", form, {"Content-Type": "application/x-www-form-urlencoded", "Cookie": cookie,
+                                                     "Origin": f"http://127.0.0.1:{port}"})
+        response = connection.getresponse()
+        response.read()
+        return (time.perf_counter() - started) * 1000
+
+    for i in range(5):
+        post(*page(next(sources)), f"known{i}", "the-password", "signup")
+    timings = {"existing name": [], "unknown name": []}
+    for i in range(5):
+        connection, cookie, state = page(next(sources))
+        timings["existing name"].append(post(connection, cookie, state, f"known{i}", "wrong-password"))
+        timings["unknown name"].append(post(connection, cookie, state, f"nobody{i}", "wrong-password"))
+    print("password check, ms for a wrong password: " + "; ".join(
+        f"{kind} {min(values):.0f}-{max(values):.0f}" for kind, values in timings.items()))
+
+
 def main():
     parser = argparse.ArgumentParser()
     parser.add_argument("--server-dll")
@@ -254,6 +292,7 @@ def main():
         flood(port, "v1/accounts/browser-sign-in/begin", {"challenge": "c" * 43, "isSignUp": False}, args.flood)
         flood(port, "v1/sign-in/anonymous", {"sessionToken": None}, 300)
         writes_with_ten_tokens(port)
+        password_timing(port)
     finally:
         if server is not None:
             server.terminate()
