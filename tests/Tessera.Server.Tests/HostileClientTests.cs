@@ -25,6 +25,7 @@ public sealed class HostileClientTests(TestDatabase database) : IClassFixture<Te
         { "a player's cloud save past its limit", ServicesProtocol.SaveCloudItems, true, ServiceCalls.CloudSaveBody + 1, 413 },
         { "a player's small call past its limit", ServicesProtocol.GetBalance, true, ServiceCalls.SmallBody + 1, 413 },
         { "anyone's call past its limit", ServicesProtocol.SignInWithAccount, false, ServiceCalls.SmallBody + 1, 413 },
+        { "a sign-in page's form past its limit", "signin", false, 100_000_000, 413 },
     };
 
     [SkippableTheory]
@@ -63,6 +64,24 @@ public sealed class HostileClientTests(TestDatabase database) : IClassFixture<Te
             var expected = call.Access == CallAccess.Anyone ? HttpStatusCode.BadRequest : HttpStatusCode.Unauthorized;
             Assert.True(response.StatusCode == expected, $"{call.Route}: {(int)response.StatusCode} {await response.Content.ReadAsStringAsync()}");
         }
+    }
+
+    [SkippableFact]
+    public async Task A_body_nested_deeper_than_any_call_is_refused_even_where_it_would_be_skipped()
+    {
+        await using var server = await StartAsync(new RecordingLog());
+        using var http = new HttpClient { BaseAddress = server.Address };
+
+        async Task<HttpStatusCode> SignInWithAsync(int depth)
+        {
+            var extra = new string('[', depth) + new string(']', depth);
+            using var content = new StringContent($$"""{"sessionToken":null,"extra":{{extra}}}""", Encoding.UTF8, "application/json");
+            using var response = await http.PostAsync(ServicesProtocol.SignInAnonymously, content);
+            return response.StatusCode;
+        }
+
+        Assert.Equal(HttpStatusCode.OK, await SignInWithAsync(2));
+        Assert.Equal(HttpStatusCode.BadRequest, await SignInWithAsync(20));
     }
 
     [SkippableFact]

@@ -289,6 +289,12 @@ internal sealed class AccountSignInPages
             return $"The name must be {MinNameLength} to {MaxNameLength} characters long.";
         }
 
+        // PostgreSQL's text cannot hold it; refused alike on every database.
+        if (name.Contains('\0', StringComparison.Ordinal) || password.Contains('\0', StringComparison.Ordinal))
+        {
+            return "The name and password cannot hold a NUL character.";
+        }
+
         return password.Length is < MinPasswordLength or > MaxPasswordLength
             ? $"The password must be {MinPasswordLength} to {MaxPasswordLength} characters long."
             : null;
