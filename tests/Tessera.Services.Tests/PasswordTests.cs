@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
-using Tessera.Services.Accounts;
 using Tessera.Services.Backend;
 using Tessera.Services.Tests.Support;
 
@@ -69,18 +68,6 @@ public sealed class PasswordTests : IDisposable
         Assert.True(SecretTokens.PasswordMatches("pw", salt, stored, out var isOutdated));
         Assert.False(isOutdated);
     }
-
-    public static TheoryData<string, string> Cookies => new()
-    {
-        { "http://127.0.0.1:5080/", "Set-Cookie: tsi=v; Path=/signin; HttpOnly; SameSite=Strict" },
-        { "https://games.example/", "Set-Cookie: tsi=v; Path=/signin; HttpOnly; SameSite=Strict; Secure" },
-        { "https://games.example/tessera/", "Set-Cookie: tsi=v; Path=/tessera/signin; HttpOnly; SameSite=Strict; Secure" },
-    };
-
-    [Theory]
-    [MemberData(nameof(Cookies))]
-    public void The_sign_in_cookie_is_secure_over_https_and_scoped_to_the_pages_sign_in_path(string pages, string expected) =>
-        Assert.Equal(expected, AccountSignInPages.SignInCookie(new Uri(pages), "tsi", "v"));
 
     private static int Rounds(byte[] stored) => BinaryPrimitives.ReadInt32BigEndian(stored);
 

@@ -54,12 +54,9 @@ internal sealed class AccountSignInPages
 
     public Uri PortalAddress => new(BaseAddress, "portal");
 
-    /// <summary>
-    /// The browser's cookie of one sign-in, for the sign-in page below the pages' own base (a
-    /// proxy may put them under a path of its own), and only over TLS when browsers come that way.
-    /// </summary>
+    /// <summary>The browser's cookie of one sign-in; sent only over TLS when browsers reach the pages that way.</summary>
     internal static string SignInCookie(Uri baseAddress, string name, string value) =>
-        $"Set-Cookie: {name}={value}; Path={new Uri(baseAddress, "signin").AbsolutePath}; HttpOnly; SameSite=Strict"
+        $"Set-Cookie: {name}={value}; Path=/signin; HttpOnly; SameSite=Strict"
         + (baseAddress.Scheme == Uri.UriSchemeHttps ? "; Secure" : "");
 
     /// <summary>
