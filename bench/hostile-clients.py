@@ -266,7 +266,7 @@ def main():
     parser = argparse.ArgumentParser()
     parser.add_argument("--server-dll")
     parser.add_argument("--flood", type=int, default=2000)
-    parser.add_argument("--body-limit", type=int, default=12 * 1024 * 1024 + 61_440, help="the cloud save's body limit, bytes")
+    parser.add_argument("--body-limit", type=int, default=12_652_304, help="the cloud save's body limit in bytes (ServiceCalls.CloudSaveBody)")
     args = parser.parse_args()
     dll = args.server_dll
     if dll is None:
