@@ -42,7 +42,7 @@ internal sealed class ServerProcess : IAsyncDisposable
             UseShellExecute = false,
         };
         // Generous write limits: the run measures the server, not the limiter.
-        foreach (var argument in new[] { "exec", serverDll, "--urls", Address.GetLeftPart(UriPartial.Authority), "--writes-per-second", "1000", "--write-burst", "1000" })
+        foreach (var argument in new[] { "exec", serverDll, "--urls", Address.GetLeftPart(UriPartial.Authority), "--writes-per-second", "1000", "--write-burst", "1000", "--address-burst", "1000000" })
         {
             start.ArgumentList.Add(argument);
         }

@@ -31,13 +31,13 @@ internal static class AccountPagesEndpoint
             {
                 response = new PageResponse(503, "Service Unavailable", AccountPages.Message("Unavailable", "The server is still starting."));
             }
-            else if (await ReadAsync(context) is not { } request)
-            {
-                response = new PageResponse(400, "Bad Request", AccountPages.Message("Bad request", "The request could not be read."));
-            }
             else
             {
-                response = signIns.Pages.RefuseForeignHost(request) ?? await signIns.Pages.RouteAsync(request);
+                // A form past the limit is refused on its announced length, before a byte of it is read.
+                var (request, tooLarge) = context.Request.ContentLength > MaxBodyBytes ? (null, true) : await ReadAsync(context);
+                response = request is not null ? signIns.Pages.RefuseForeignHost(request) ?? await signIns.Pages.RouteAsync(request)
+                    : tooLarge ? TooLarge(context)
+                    : new PageResponse(400, "Bad Request", AccountPages.Message("Bad request", "The request could not be read."));
             }
         }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
@@ -59,7 +59,7 @@ internal static class AccountPagesEndpoint
         await WriteAsync(context, response);
     }
 
-    private static async Task<PageRequest?> ReadAsync(HttpContext context)
+    private static async Task<(PageRequest? Request, bool TooLarge)> ReadAsync(HttpContext context)
     {
         var http = context.Request;
         if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
@@ -73,9 +73,9 @@ internal static class AccountPagesEndpoint
             using var reader = new StreamReader(http.Body, Encoding.UTF8);
             body = await reader.ReadToEndAsync(context.RequestAborted);
         }
-        catch (BadHttpRequestException)
+        catch (BadHttpRequestException e)
         {
-            return null;
+            return (null, e.StatusCode == StatusCodes.Status413PayloadTooLarge);
         }
 
         // The pages read header names in lower case and the first of repeated ones, as the loopback host gives them.
@@ -91,7 +91,14 @@ internal static class AccountPagesEndpoint
         }
 
         var query = PageRequest.ParseFields(http.QueryString.HasValue ? http.QueryString.Value![1..] : "");
-        return new PageRequest(http.Method, http.Path.Value ?? "/", query, headers, body);
+        return (new PageRequest(http.Method, http.Path.Value ?? "/", query, headers, body), false);
+    }
+
+    // The rest of the body stays unread, so the connection cannot carry another request.
+    private static PageResponse TooLarge(HttpContext context)
+    {
+        context.Response.Headers.Connection = "close";
+        return new PageResponse(413, "Content Too Large", AccountPages.Message("Bad request", "The form is larger than a sign-in takes."));
     }
 
     private static async Task WriteAsync(HttpContext context, PageResponse page)

@@ -14,7 +14,7 @@ namespace Tessera.Server;
 /// </summary>
 internal sealed class BrowserSignIns : IDisposable
 {
-    internal const int MaxPending = 10_000;
+    internal const int DefaultMaxPending = 10_000;
     private const int MaxChallengeLength = 128;
     // A completed sign-in's code lasts a minute; a sign-in is held that long past its own expiry
     // so a kit whose wait came late still gets its code or its failure.
@@ -27,15 +27,17 @@ internal sealed class BrowserSignIns : IDisposable
     private readonly AccountSignInPages _pages;
     private readonly PostgresBrowserSignInStore _store;
     private readonly TimeProvider _time;
+    private readonly int _maxPending;
     private readonly CancellationTokenSource _stopping = new();
     private readonly Lock _sweepGate = new();
     private DateTimeOffset _lastSweep = DateTimeOffset.MinValue;
 
-    public BrowserSignIns(AccountSignInPages pages, PostgresBrowserSignInStore store, TimeProvider time)
+    public BrowserSignIns(AccountSignInPages pages, PostgresBrowserSignInStore store, TimeProvider time, int maxPending = DefaultMaxPending)
     {
         _pages = pages;
         _store = store;
         _time = time;
+        _maxPending = maxPending;
     }
 
     public AccountSignInPages Pages => _pages;
@@ -49,10 +51,10 @@ internal sealed class BrowserSignIns : IDisposable
 
         await SweepAsync(force: false, cancellationToken).ConfigureAwait(false);
         // Counted across all servers, without a lock: servers beginning at once may pass the bound by a few.
-        if (await _store.CountAsync(cancellationToken).ConfigureAwait(false) >= MaxPending)
+        if (await _store.CountAsync(cancellationToken).ConfigureAwait(false) >= _maxPending)
         {
             await SweepAsync(force: true, cancellationToken).ConfigureAwait(false);
-            if (await _store.CountAsync(cancellationToken).ConfigureAwait(false) >= MaxPending)
+            if (await _store.CountAsync(cancellationToken).ConfigureAwait(false) >= _maxPending)
             {
                 throw new ServiceRequestException(ServiceErrorCode.ServiceUnavailable, "Too many browser sign-ins are waiting; try again in a few minutes.");
             }

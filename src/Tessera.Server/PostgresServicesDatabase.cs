@@ -84,12 +84,22 @@ internal sealed class PostgresServicesDatabase : IServicesDatabase
                 throw new ServiceRequestException(ServiceErrorCode.ServiceUnavailable,
                     "The services database is too busy right now; try again.", e);
             }
+            catch (PostgresException e) when (IsDataError(e))
+            {
+                // The database is up; it refused what the caller sent. Nothing to retry, nothing to log.
+                throw new ServiceRequestException(ServiceErrorCode.InvalidArgument,
+                    "The request holds a value that the services database does not take.", e);
+            }
             catch (Exception e) when (IsDatabaseFailure(e, cancellationToken))
             {
                 throw Unavailable(e);
             }
         }
     }
+
+    /// <summary>Data exceptions (class 22) and integrity violations (class 23): the caller's values, not an outage.</summary>
+    internal static bool IsDataError(PostgresException e) =>
+        e.SqlState.StartsWith("22", StringComparison.Ordinal) || e.SqlState.StartsWith("23", StringComparison.Ordinal);
 
     /// <summary>Failures of the database or of the way to it; a cancelled call is not one.</summary>
     internal static bool IsDatabaseFailure(Exception e, CancellationToken cancellationToken) => e switch

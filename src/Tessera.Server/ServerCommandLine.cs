@@ -17,6 +17,9 @@ internal static class ServerCommandLine
           --token-lifetime MINUTES   how long an access token lasts (default 60)
           --writes-per-second N      a player's steady write rate (default 10)
           --write-burst N            a player's writes at once after being idle (default 20)
+          --address-calls-per-minute N  new players and browser sign-ins one client address may begin a minute (default 2 each)
+          --address-burst N          of those, how many at once after being idle (default 10)
+          --trusted-proxy ADDRESSES  proxies (IP addresses, comma-separated) whose X-Forwarded-For names the client
         """;
 
     /// <summary>The options, or null with <paramref name="error"/> set; null with no error when help was asked for.</summary>
@@ -28,6 +31,9 @@ internal static class ServerCommandLine
         TimeSpan lifetime = TimeSpan.FromHours(1);
         double perSecond = 10;
         int burst = 20;
+        var proxies = new List<System.Net.IPAddress>();
+        double addressPerMinute = 2;
+        int addressBurst = 10;
 
         for (var i = 0; i < args.Count; i++)
         {
@@ -97,6 +103,35 @@ internal static class ServerCommandLine
                     }
 
                     break;
+                case "--address-calls-per-minute":
+                    if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out addressPerMinute) || !double.IsFinite(addressPerMinute) || addressPerMinute <= 0)
+                    {
+                        error = $"--address-calls-per-minute needs a positive number, not '{value}'.";
+                        return null;
+                    }
+
+                    break;
+                case "--address-burst":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out addressBurst) || addressBurst < 1)
+                    {
+                        error = $"--address-burst needs a whole number of at least 1, not '{value}'.";
+                        return null;
+                    }
+
+                    break;
+                case "--trusted-proxy":
+                    foreach (var entry in value.Split(',', StringSplitOptions.TrimEntries))
+                    {
+                        if (!System.Net.IPAddress.TryParse(entry, out var proxy))
+                        {
+                            error = $"--trusted-proxy needs IP addresses, not '{entry}'.";
+                            return null;
+                        }
+
+                        proxies.Add(proxy);
+                    }
+
+                    break;
                 default:
                     error = $"Unknown option '{name}'.";
                     return null;
@@ -119,6 +154,9 @@ internal static class ServerCommandLine
             AccessTokenLifetime = lifetime,
             WritesPerSecond = perSecond,
             WriteBurst = burst,
+            TrustedProxies = proxies,
+            AddressCallsPerMinute = addressPerMinute,
+            AddressCallBurst = addressBurst,
         };
     }
 }

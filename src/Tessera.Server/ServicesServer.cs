@@ -73,7 +73,7 @@ public sealed class ServicesServer : IAsyncDisposable
             var database = new PostgresServicesDatabase(dataSource, log);
             backend = new SqlServicesBackend(database, configuration, options.Time, options.AccessTokenLifetime);
             var faults = new ServiceFaults();
-            var api = new ServicesApi(backend, new WriteRateLimiter(options.WritesPerSecond, options.WriteBurst, options.Time), faults, log, options.WaitWindow);
+            var api = new ServicesApi(backend, options, faults, log);
             api.Map(app);
             AccountPagesEndpoint.Map(app, () => api.SignIns, log);
 
@@ -84,7 +84,7 @@ public sealed class ServicesServer : IAsyncDisposable
             var pagesAddress = WithSlash(options.PublicAddress) ?? address;
             var store = new PostgresBrowserSignInStore(database, options.Time, pagesAddress);
             var pages = CreatePages(pagesAddress, store, new PostgresPasswordThrottle(database, options.Time), backend, faults, options.Time);
-            var signIns = new BrowserSignIns(pages, store, options.Time);
+            var signIns = new BrowserSignIns(pages, store, options.Time, options.MaxPendingSignIns);
             api.SignIns = signIns;
             if (log.IsEnabled(LogLevel.Information))
             {

@@ -29,6 +29,24 @@ public sealed class ServicesServerOptions
     /// <summary>Writes a player may make at once after being idle.</summary>
     public int WriteBurst { get; init; } = 20;
 
+    /// <summary>
+    /// Proxies whose X-Forwarded-For names the client, for the limits per client address; without
+    /// them the peer is the client.
+    /// </summary>
+    public IReadOnlyList<System.Net.IPAddress> TrustedProxies { get; init; } = [];
+
+    /// <summary>
+    /// New players and browser sign-ins (each counted apart) that one client address may begin a
+    /// minute, on average: calls anyone may make that leave rows behind.
+    /// </summary>
+    public double AddressCallsPerMinute { get; init; } = 2;
+
+    /// <summary>Of those calls, how many one address may make at once after being idle.</summary>
+    public int AddressCallBurst { get; init; } = 10;
+
+    /// <summary>Browser sign-ins that all servers on the database hold at once.</summary>
+    internal int MaxPendingSignIns { get; init; } = BrowserSignIns.DefaultMaxPending;
+
     /// <summary>Where the server's log lines go; the console when null. Never receives a token or password.</summary>
     public IServiceLog? Log { get; init; }
 
@@ -55,6 +73,11 @@ public sealed class ServicesServerOptions
         if (WriteBurst < 1)
         {
             throw new ArgumentException("The write burst must be at least 1.", nameof(WriteBurst));
+        }
+
+        if (!double.IsFinite(AddressCallsPerMinute) || AddressCallsPerMinute <= 0 || AddressCallBurst < 1)
+        {
+            throw new ArgumentException("The calls per address must be a positive rate and a burst of at least 1.", nameof(AddressCallsPerMinute));
         }
 
         if (string.IsNullOrWhiteSpace(Urls))

@@ -117,7 +117,7 @@ public sealed class ApiTests(TestDatabase database) : IClassFixture<TestDatabase
             Content = new StringContent($$"""{"accountToken":"{{new string('x', 100_000)}}"}""", Encoding.UTF8, "application/json"),
         };
         using var refused = await http.SendAsync(tooLarge);
-        Assert.Equal((int)ServiceErrorCode.InvalidArgument, (await ServerClient.FailureOf(refused, HttpStatusCode.BadRequest)).Code);
+        Assert.Equal((int)ServiceErrorCode.InvalidArgument, (await ServerClient.FailureOf(refused, HttpStatusCode.RequestEntityTooLarge)).Code);
     }
 
     [SkippableFact]

@@ -18,6 +18,13 @@ public sealed class CommandLineTests
         Assert.Equal(Connection, Parse(["--connection", Connection], database: "Host=elsewhere", out _)!.ConnectionString);
         var defaults = Parse([], Connection, out _)!;
         Assert.Equal(("http://127.0.0.1:5080", 10.0, 20), (defaults.Urls, defaults.WritesPerSecond, defaults.WriteBurst));
+        Assert.Equal((2.0, 10, 0), (defaults.AddressCallsPerMinute, defaults.AddressCallBurst, defaults.TrustedProxies.Count));
+
+        var limits = Parse(["--address-calls-per-minute", "0.5", "--address-burst", "3", "--trusted-proxy", "10.0.0.1, ::1", "--trusted-proxy", "10.0.0.2"],
+            Connection, out error)!;
+        Assert.Null(error);
+        Assert.Equal((0.5, 3), (limits.AddressCallsPerMinute, limits.AddressCallBurst));
+        Assert.Equal(["10.0.0.1", "::1", "10.0.0.2"], limits.TrustedProxies.Select(proxy => proxy.ToString()));
     }
 
     [Theory]
@@ -27,6 +34,9 @@ public sealed class CommandLineTests
     [InlineData("--token-lifetime needs", "--token-lifetime", "-5")]
     [InlineData("--public-address needs", "--public-address", "ftp://games.example/")]
     [InlineData("--urls needs a value", "--urls")]
+    [InlineData("--trusted-proxy needs IP addresses, not 'proxy.example'", "--trusted-proxy", "10.0.0.1,proxy.example")]
+    [InlineData("--address-burst needs", "--address-burst", "0")]
+    [InlineData("--address-calls-per-minute needs", "--address-calls-per-minute", "-1")]
     [InlineData("Unknown option '--port'", "--port", "80")]
     [InlineData("cannot be read", "--config", "missing.json")]
     public void A_bad_command_line_is_refused_with_a_message(string message, params string[] args)

@@ -1,3 +1,4 @@
+using Tessera.Services.Backend;
 using Tessera.Services.CloudSave;
 using Tessera.Services.Core;
 using Tessera.Services.Tests.Support;
@@ -96,6 +97,48 @@ public abstract class CloudSaveTests(TestBackend backend) : IDisposable
         var error = await Assert.ThrowsAsync<CloudSaveException>(() => services.CloudSave.LoadAsync([BestScoreKey]));
 
         Assert.Equal(ServiceErrorCode.NotSignedIn, error.ErrorCode);
+    }
+
+    [SkippableFact]
+    public async Task A_player_keeps_no_more_characters_than_the_quota_whatever_the_calls()
+    {
+        var services = await _kit.StartAsync();
+        // As JSON text a string carries its two quotes.
+        var full = new string('x', SqlServicesBackend.MaxCloudValueLength - 2);
+        var twenty = Enumerable.Range(0, SqlServicesBackend.MaxCloudKeysPerCall).ToDictionary(i => "big" + i, _ => (object)full);
+
+        await Assert.ThrowsAsync<CloudSaveValidationException>(() => services.CloudSave.SaveAsync(twenty));
+        Assert.Empty(await services.CloudSave.LoadAsync(twenty.Keys));
+
+        var perPlayer = (int)(SqlServicesBackend.MaxCloudCharactersPerPlayer / SqlServicesBackend.MaxCloudValueLength);
+        for (var i = 0; i < perPlayer; i++)
+        {
+            await services.CloudSave.SaveAsync(new Dictionary<string, object> { ["big" + i] = full });
+        }
+
+        await Assert.ThrowsAsync<CloudSaveValidationException>(() => services.CloudSave.SaveAsync(new Dictionary<string, object> { [BestScoreKey] = 1L }));
+        // Replacing a value counts only the new one.
+        await services.CloudSave.SaveAsync(new Dictionary<string, object> { ["big0"] = 1L });
+        await services.CloudSave.SaveAsync(new Dictionary<string, object> { [BestScoreKey] = 1500L });
+        Assert.Equal(1500L, (await services.CloudSave.LoadAsync([BestScoreKey]))[BestScoreKey].Value.GetAs<long>());
+    }
+
+    [SkippableFact]
+    public async Task A_player_keeps_no_more_keys_than_the_quota_but_may_overwrite_them()
+    {
+        var services = await _kit.StartAsync();
+        var keys = Enumerable.Range(0, SqlServicesBackend.MaxCloudKeysPerPlayer).Select(i => "key" + i).ToList();
+        foreach (var chunk in keys.Chunk(SqlServicesBackend.MaxCloudKeysPerCall))
+        {
+            await services.CloudSave.SaveAsync(chunk.ToDictionary(key => key, _ => (object)1));
+        }
+
+        var refused = await Assert.ThrowsAsync<CloudSaveValidationException>(() =>
+            services.CloudSave.SaveAsync(new Dictionary<string, object> { ["one_more"] = 1 }));
+        Assert.Contains(refused.Details, detail => detail.Contains("keys", StringComparison.Ordinal));
+        Assert.Empty(await services.CloudSave.LoadAsync(["one_more"]));
+        await services.CloudSave.SaveAsync(new Dictionary<string, object> { ["key0"] = 2 });
+        Assert.Equal(2, (await services.CloudSave.LoadAsync(["key0"]))["key0"].Value.GetAs<int>());
     }
 
     [SkippableFact]

@@ -222,6 +222,27 @@ public abstract class PlayerAccountTests(TestBackend backend) : IDisposable
     }
 
     [SkippableFact]
+    public async Task A_NUL_in_the_name_or_password_is_told_on_the_page_and_the_sign_in_goes_on()
+    {
+        var services = await _kit.StartAsync();
+        var signIn = services.PlayerAccounts.StartBrowserSignInAsync();
+        var address = await _kit.OpenedAsync();
+        var state = StateOf(address);
+        await _browser.GetStringAsync(address);
+
+        foreach (var (name, password) in new[] { ("nul\0name", "nul-password"), ("nulname", "nul\0password") })
+        {
+            using var refused = await PostSignInAsync(address, state, name, password, signUp: true);
+            Assert.Equal(HttpStatusCode.OK, refused.StatusCode);
+            Assert.Contains("cannot hold a NUL character", await refused.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        }
+
+        Assert.False(signIn.IsCompleted);
+        Assert.Equal(HttpStatusCode.OK, (await PostSignInAsync(address, state, "nulname", "nul-password", signUp: true)).StatusCode);
+        await signIn.WaitAsync(Patience);
+    }
+
+    [SkippableFact]
     public async Task Wrong_passwords_in_a_row_lock_the_name_out_for_a_growing_time_even_for_the_right_password()
     {
         var services = await _kit.StartAsync();

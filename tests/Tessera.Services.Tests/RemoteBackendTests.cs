@@ -214,6 +214,22 @@ public sealed class RemoteBackendTests : IDisposable
     }
 
     [Fact]
+    public async Task A_body_past_its_calls_limit_is_refused_by_the_kit_and_never_sent()
+    {
+        _server.Answer(ServicesProtocol.SaveCloudItems, new CloudLocksBody(new Dictionary<string, string>()));
+        var backend = Backend();
+        // More values of a megabyte than a call's body may carry.
+        var tooMuch = Enumerable.Range(0, (int)(ServiceCalls.CloudSaveBody / SqlServicesBackend.MaxCloudValueLength) + 1)
+            .Select(i => new CloudWrite("big" + i, new string('1', SqlServicesBackend.MaxCloudValueLength), null, false)).ToList();
+
+        var refused = await Assert.ThrowsAsync<ServiceRequestException>(() => backend.SaveCloudItemsAsync(AccessToken, tooMuch));
+        await backend.SaveCloudItemsAsync(AccessToken, tooMuch[..1]);
+
+        Assert.Equal(ServiceErrorCode.InvalidArgument, refused.ErrorCode);
+        Assert.Equal(1, _server.CountOf(ServicesProtocol.SaveCloudItems));
+    }
+
+    [Fact]
     public async Task The_kit_keeps_its_session_in_the_data_folder_makes_no_database_and_logs_no_token()
     {
         _server.Answer(ServicesProtocol.SignInAnonymously, Grant);

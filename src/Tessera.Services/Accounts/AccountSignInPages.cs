@@ -54,6 +54,11 @@ internal sealed class AccountSignInPages
 
     public Uri PortalAddress => new(BaseAddress, "portal");
 
+    /// <summary>The browser's cookie of one sign-in; sent only over TLS when browsers reach the pages that way.</summary>
+    internal static string SignInCookie(Uri baseAddress, string name, string value) =>
+        $"Set-Cookie: {name}={value}; Path=/signin; HttpOnly; SameSite=Strict"
+        + (baseAddress.Scheme == Uri.UriSchemeHttps ? "; Secure" : "");
+
     /// <summary>
     /// A new sign-in for the kit that holds the verifier whose hash is <paramref name="challenge"/>;
     /// it is pending once the store keeps it.
@@ -133,7 +138,7 @@ internal sealed class AccountSignInPages
             return await _store.ClaimAsync(pending, SecretTokens.Hash(cookie)).ConfigureAwait(false)
                 ? Ok(AccountPages.SignIn(pending, null)) with
                 {
-                    Headers = [$"Set-Cookie: {pending.CookieName}={cookie}; Path=/signin; HttpOnly; SameSite=Strict"],
+                    Headers = [SignInCookie(BaseAddress, pending.CookieName, cookie)],
                 }
                 : AlreadyOpened();
         }
@@ -279,6 +284,12 @@ internal sealed class AccountSignInPages
         if (name.Length is < MinNameLength or > MaxNameLength)
         {
             return $"The name must be {MinNameLength} to {MaxNameLength} characters long.";
+        }
+
+        // PostgreSQL's text cannot hold it; refused alike on every database.
+        if (name.Contains('\0', StringComparison.Ordinal) || password.Contains('\0', StringComparison.Ordinal))
+        {
+            return "The name and password cannot hold a NUL character.";
         }
 
         return password.Length is < MinPasswordLength or > MaxPasswordLength

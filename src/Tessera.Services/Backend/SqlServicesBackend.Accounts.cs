@@ -8,8 +8,40 @@ internal sealed partial class SqlServicesBackend
 {
     private static readonly TimeSpan AccountTokenLifetime = TimeSpan.FromHours(1);
 
-    public Task<string?> FindAccountAsync(string name, string password, CancellationToken cancellationToken = default) =>
-        Read((c, t) => VerifyAccount(c, t, name, password), cancellationToken);
+    /// <summary>
+    /// The account whose name and password these are, or null. A name that does not exist costs
+    /// the time of a password check too, so the answer's time does not tell names apart. A hash
+    /// of fewer rounds than today's is replaced on the first good sign-in.
+    /// </summary>
+    public async Task<string?> FindAccountAsync(string name, string password, CancellationToken cancellationToken = default)
+    {
+        // Read, then checked outside the transaction: the key stretching takes a while and holds no connection.
+        var stored = await Read((c, t) => StoredPassword(c, t, name), cancellationToken);
+        if (stored is not { } found)
+        {
+            SecretTokens.SpendPasswordTime(password);
+            return null;
+        }
+
+        var (accountId, salt, hash) = found;
+
+        if (!SecretTokens.PasswordMatches(password, salt, hash, out var isOutdated))
+        {
+            return null;
+        }
+
+        if (isOutdated)
+        {
+            var newSalt = SecretTokens.NewSalt();
+            var newHash = SecretTokens.HashPassword(password, newSalt);
+            // Only over the hash just checked: a password changed meanwhile is left alone.
+            await Write((c, t) => Execute(c, t,
+                "UPDATE accounts SET password_salt = @salt, password_hash = @hash WHERE id = @id AND password_hash = @old;",
+                ("@salt", newSalt), ("@hash", newHash), ("@id", accountId), ("@old", hash)), cancellationToken);
+        }
+
+        return accountId;
+    }
 
     /// <summary>Makes an account with a salted password hash; null when the name is taken.</summary>
     public Task<string?> CreateAccountAsync(string name, string password, CancellationToken cancellationToken = default)
@@ -61,23 +93,16 @@ internal sealed partial class SqlServicesBackend
         return new AccountPortalView(name, FromMilliseconds(created), (int)linked);
     }, cancellationToken);
 
-    private static async Task<string?> VerifyAccount(DbConnection c, DbTransaction t, string name, string password)
+    private static async Task<(string Id, byte[] Salt, byte[] Hash)?> StoredPassword(DbConnection c, DbTransaction t, string name)
     {
-        string id;
-        byte[] salt;
-        byte[] hash;
-        await using (var command = Command(c, t, "SELECT id, password_salt, password_hash FROM accounts WHERE name = @name;", ("@name", name)))
-        await using (var reader = await command.ExecuteReaderAsync())
+        await using var command = Command(c, t, "SELECT id, password_salt, password_hash FROM accounts WHERE name = @name;", ("@name", name));
+        await using var reader = await command.ExecuteReaderAsync();
+        if (!await reader.ReadAsync())
         {
-            if (!await reader.ReadAsync())
-            {
-                return null;
-            }
-
-            (id, salt, hash) = (reader.GetString(0), (byte[])reader.GetValue(1), (byte[])reader.GetValue(2));
+            return null;
         }
 
-        return SecretTokens.PasswordMatches(password, salt, hash) ? id : null;
+        return (reader.GetString(0), (byte[])reader.GetValue(1), (byte[])reader.GetValue(2));
     }
 
     private async Task<string> ResolveAccountToken(DbConnection c, DbTransaction t, string accountToken)

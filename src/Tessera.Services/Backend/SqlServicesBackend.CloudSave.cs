@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Text.RegularExpressions;
 using Tessera.Services.CloudSave;
 using Tessera.Services.Core;
@@ -8,6 +9,9 @@ internal sealed partial class SqlServicesBackend
 {
     internal const int MaxCloudKeysPerCall = 20;
     internal const int MaxCloudValueLength = 1024 * 1024;
+    // What one player may keep in all: a save game's worth, not a file store.
+    internal const int MaxCloudKeysPerPlayer = 100;
+    internal const long MaxCloudCharactersPerPlayer = 2L * 1024 * 1024;
 
     /// <summary>Saves every key in one transaction and gives each key's new write lock.</summary>
     public Task<IReadOnlyDictionary<string, string>> SaveCloudItemsAsync(string accessToken, IReadOnlyList<CloudWrite> writes, CancellationToken cancellationToken = default)
@@ -33,6 +37,7 @@ internal sealed partial class SqlServicesBackend
         return Write(async (c, t) =>
         {
             var playerId = await Authorize(c, t, accessToken);
+            await CheckQuota(c, t, playerId, writes);
             var locks = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var write in writes)
             {
@@ -90,6 +95,39 @@ internal sealed partial class SqlServicesBackend
 
             return (IReadOnlyDictionary<string, StoredCloudItem>)items;
         }, cancellationToken);
+    }
+
+    /// <summary>Refuses a save that would leave the player with more keys or characters than the quota.</summary>
+    private static async Task CheckQuota(DbConnection c, DbTransaction t, string playerId, IReadOnlyList<CloudWrite> writes)
+    {
+        var stored = new Dictionary<string, long>(StringComparer.Ordinal);
+        await using (var command = Command(c, t, "SELECT key, LENGTH(value_json) FROM cloud_items WHERE player_id = @player;", ("@player", playerId)))
+        await using (var reader = await command.ExecuteReaderAsync())
+        {
+            while (await reader.ReadAsync())
+            {
+                stored[reader.GetString(0)] = reader.GetInt64(1);
+            }
+        }
+
+        foreach (var write in writes)
+        {
+            stored[write.Key] = write.ValueJson.Length;
+        }
+
+        var problems = new List<string>();
+        if (stored.Count > MaxCloudKeysPerPlayer)
+        {
+            problems.Add($"A player may keep at most {MaxCloudKeysPerPlayer} keys; this save would leave {stored.Count}.");
+        }
+
+        var characters = stored.Values.Sum();
+        if (characters > MaxCloudCharactersPerPlayer)
+        {
+            problems.Add($"A player may keep at most {MaxCloudCharactersPerPlayer} characters of values; this save would leave {characters}.");
+        }
+
+        ThrowIfInvalid(problems);
     }
 
     private static void CheckKeyCount(int count, List<string> problems)

@@ -8,6 +8,8 @@ namespace Tessera.Services.Backend;
 
 internal sealed partial class SqlServicesBackend
 {
+    internal const int MaxAccessTokensPerPlayer = 4;
+
     public Task<SignInGrant> SignInAnonymouslyAsync(string? sessionToken, CancellationToken cancellationToken = default) => Write(async (c, t) =>
     {
         if (sessionToken is null)
@@ -90,6 +92,11 @@ internal sealed partial class SqlServicesBackend
         }, cancellationToken);
     }
 
+    /// <summary>The player that a valid access token belongs to, in a transaction of its own.</summary>
+    /// <exception cref="ServiceRequestException">The token is unknown or has expired.</exception>
+    public Task<string> AuthorizeAsync(string accessToken, CancellationToken cancellationToken = default) =>
+        Read((c, t) => Authorize(c, t, accessToken), cancellationToken);
+
     /// <summary>The player that a valid access token belongs to.</summary>
     private async Task<string> Authorize(DbConnection c, DbTransaction t, string accessToken)
     {
@@ -129,8 +136,18 @@ internal sealed partial class SqlServicesBackend
         var now = NowMilliseconds;
         await Execute(c, t, "DELETE FROM access_tokens WHERE player_id = @player AND expires_at <= @now;", ("@player", playerId), ("@now", now));
         var accessToken = SecretTokens.NewToken();
+        var hash = SecretTokens.Hash(accessToken);
         await Execute(c, t, "INSERT INTO access_tokens (token_hash, player_id, expires_at) VALUES (@hash, @player, @expires);",
-            ("@hash", SecretTokens.Hash(accessToken)), ("@player", playerId), ("@expires", now + (long)AccessTokenLifetime.TotalMilliseconds));
+            ("@hash", hash), ("@player", playerId), ("@expires", now + (long)AccessTokenLifetime.TotalMilliseconds));
+        // A player holds a few live tokens (a game or two); more sign-ins end the oldest, so
+        // signing in again and again gains nothing.
+        await Execute(c, t,
+            """
+            DELETE FROM access_tokens WHERE player_id = @player AND token_hash <> @hash AND token_hash NOT IN (
+                SELECT token_hash FROM access_tokens WHERE player_id = @player AND token_hash <> @hash
+                ORDER BY expires_at DESC, token_hash LIMIT @kept);
+            """,
+            ("@player", playerId), ("@hash", hash), ("@kept", MaxAccessTokensPerPlayer - 1));
         return new SignInGrant(sessionToken, accessToken, await LoadPlayerInfo(c, t, playerId));
     }
 

@@ -32,7 +32,7 @@ internal sealed class RemoteBrowserSignIn : IBrowserSignIn
     public async Task<BrowserSignInTicket> BeginAsync(string challenge, bool isSignUp, CancellationToken cancellationToken)
     {
         ObjectDisposedException.ThrowIf(_disposed.IsCancellationRequested, this);
-        var begun = await _server.PostAsync<BegunSignInBody>(ServicesProtocol.BeginBrowserSignIn, new BeginSignInBody(challenge, isSignUp), null, cancellationToken)
+        var begun = await _server.CallAsync(ServiceCalls.BeginBrowserSignIn, new BeginSignInBody(challenge, isSignUp), null, cancellationToken)
             .ConfigureAwait(false);
         // The address goes to the system browser: nothing but a web page is opened from a server's answer.
         var page = begun.Address.IsAbsoluteUri ? begun.Address : new Uri(_server.BaseAddress, begun.Address);
@@ -48,7 +48,7 @@ internal sealed class RemoteBrowserSignIn : IBrowserSignIn
     }
 
     public async Task<string> RedeemAsync(string code, string verifier, CancellationToken cancellationToken) =>
-        (await _server.PostAsync<AccountTokenBody>(ServicesProtocol.RedeemBrowserSignIn, new RedeemBody(code, verifier), null, cancellationToken)
+        (await _server.CallAsync(ServiceCalls.RedeemBrowserSignIn, new RedeemBody(code, verifier), null, cancellationToken)
             .ConfigureAwait(false)).AccountToken;
 
     /// <summary>Ends every wait; the server lets the sign-ins expire.</summary>
@@ -64,7 +64,7 @@ internal sealed class RemoteBrowserSignIn : IBrowserSignIn
             while (true)
             {
                 var started = _time.GetUtcNow();
-                var answer = await _server.PostAsync<WaitedSignInBody>(ServicesProtocol.WaitBrowserSignIn, new StateBody(state), null, timeout, stop.Token)
+                var answer = await _server.CallAsync(ServiceCalls.WaitBrowserSignIn, new StateBody(state), null, timeout, stop.Token)
                     .ConfigureAwait(false);
                 if (answer.Code is { Length: > 0 } code)
                 {
@@ -108,7 +108,7 @@ internal sealed class RemoteBrowserSignIn : IBrowserSignIn
     {
         try
         {
-            await _server.PostAsync(ServicesProtocol.CancelBrowserSignIn, new CancelSignInBody(state, verifier), null, CancellationToken.None)
+            await _server.CallAsync(ServiceCalls.CancelBrowserSignIn, new CancelSignInBody(state, verifier), null, CancellationToken.None)
                 .ConfigureAwait(false);
         }
         catch (Exception e) when (e is ServiceRequestException or ObjectDisposedException or OperationCanceledException)

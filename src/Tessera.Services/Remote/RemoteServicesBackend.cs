@@ -106,51 +106,51 @@ internal sealed class RemoteServicesBackend : IServicesBackend
     }
 
     public Task<SignInGrant> SignInAnonymouslyAsync(string? sessionToken, CancellationToken cancellationToken = default) =>
-        PostAsync<SignInGrant>(ServicesProtocol.SignInAnonymously, new SessionBody(sessionToken), null, cancellationToken);
+        CallAsync(ServiceCalls.SignInAnonymously, new SessionBody(sessionToken), null, cancellationToken);
 
     public Task<SignInGrant> SignInWithAccountAsync(string accountToken, CancellationToken cancellationToken = default) =>
-        PostAsync<SignInGrant>(ServicesProtocol.SignInWithAccount, new AccountTokenBody(accountToken), null, cancellationToken);
+        CallAsync(ServiceCalls.SignInWithAccount, new AccountTokenBody(accountToken), null, cancellationToken);
 
     public Task<PlayerInfo> LinkAccountAsync(string accessToken, string accountToken, CancellationToken cancellationToken = default) =>
-        PostAsync<PlayerInfo>(ServicesProtocol.LinkAccount, new AccountTokenBody(accountToken), accessToken, cancellationToken);
+        CallAsync(ServiceCalls.LinkAccount, new AccountTokenBody(accountToken), accessToken, cancellationToken);
 
     public async Task<string?> ReadPlayerNameAsync(string accessToken, bool generateIfMissing, CancellationToken cancellationToken = default) =>
-        (await PostAsync<NameBody>(ServicesProtocol.ReadPlayerName, new NameReadBody(generateIfMissing), accessToken, cancellationToken).ConfigureAwait(false)).Name;
+        (await CallAsync(ServiceCalls.ReadPlayerName, new NameReadBody(generateIfMissing), accessToken, cancellationToken).ConfigureAwait(false)).Name;
 
     // Half a surrogate pair does not survive JSON, so the server would judge another name: refused here.
     public async Task<string> ChangePlayerNameAsync(string accessToken, string name, CancellationToken cancellationToken = default) =>
-        (await PostAsync<NameBody>(ServicesProtocol.ChangePlayerName, new NameBody(Valid(name)), accessToken, cancellationToken).ConfigureAwait(false)).Name
+        (await CallAsync(ServiceCalls.ChangePlayerName, new NameBody(Valid(name)), accessToken, cancellationToken).ConfigureAwait(false)).Name
             ?? throw Unavailable($"answered {ServicesProtocol.ChangePlayerName} without the new name.");
 
     public async Task<long> GetBalanceAsync(string accessToken, string currencyId, CancellationToken cancellationToken = default) =>
-        (await PostAsync<BalanceBody>(ServicesProtocol.GetBalance, new CurrencyBody(currencyId), accessToken, cancellationToken).ConfigureAwait(false)).Balance;
+        (await CallAsync(ServiceCalls.GetBalance, new CurrencyBody(currencyId), accessToken, cancellationToken).ConfigureAwait(false)).Balance;
 
     public async Task<long> SetBalanceAsync(string accessToken, string currencyId, long balance, CancellationToken cancellationToken = default) =>
-        (await PostAsync<BalanceBody>(ServicesProtocol.SetBalance, new SetBalanceBody(currencyId, balance), accessToken, cancellationToken).ConfigureAwait(false)).Balance;
+        (await CallAsync(ServiceCalls.SetBalance, new SetBalanceBody(currencyId, balance), accessToken, cancellationToken).ConfigureAwait(false)).Balance;
 
     public Task<StoredInventoryPage> GetInventoryAsync(string accessToken, int pageSize, long afterSequence, CancellationToken cancellationToken = default) =>
-        PostAsync<StoredInventoryPage>(ServicesProtocol.GetInventory, new InventoryPageRequestBody(pageSize, afterSequence), accessToken, cancellationToken);
+        CallAsync(ServiceCalls.GetInventory, new InventoryPageRequestBody(pageSize, afterSequence), accessToken, cancellationToken);
 
     public Task DeleteInventoryItemAsync(string accessToken, string instanceId, CancellationToken cancellationToken = default) =>
-        PostAsync(ServicesProtocol.DeleteInventoryItem, new InstanceBody(instanceId), accessToken, cancellationToken);
+        CallAsync(ServiceCalls.DeleteInventoryItem, new InstanceBody(instanceId), accessToken, cancellationToken);
 
     public async Task<bool> CanAffordAsync(string accessToken, string purchaseId, CancellationToken cancellationToken = default) =>
-        (await PostAsync<AffordBody>(ServicesProtocol.CanAfford, new PurchaseIdBody(purchaseId), accessToken, cancellationToken).ConfigureAwait(false)).CanAfford;
+        (await CallAsync(ServiceCalls.CanAfford, new PurchaseIdBody(purchaseId), accessToken, cancellationToken).ConfigureAwait(false)).CanAfford;
 
     public Task<StoredPurchase> PurchaseAsync(string accessToken, string purchaseId, CancellationToken cancellationToken = default) =>
-        PostAsync<StoredPurchase>(ServicesProtocol.Purchase, new PurchaseIdBody(purchaseId), accessToken, cancellationToken);
+        CallAsync(ServiceCalls.Purchase, new PurchaseIdBody(purchaseId), accessToken, cancellationToken);
 
     public async Task<IReadOnlyDictionary<string, string>> SaveCloudItemsAsync(string accessToken, IReadOnlyList<CloudWrite> writes, CancellationToken cancellationToken = default) =>
-        (await PostAsync<CloudLocksBody>(ServicesProtocol.SaveCloudItems, new CloudSaveBody(writes), accessToken, cancellationToken).ConfigureAwait(false)).WriteLocks;
+        (await CallAsync(ServiceCalls.SaveCloudItems, new CloudSaveBody(writes), accessToken, cancellationToken).ConfigureAwait(false)).WriteLocks;
 
     public async Task<IReadOnlyDictionary<string, StoredCloudItem>> LoadCloudItemsAsync(string accessToken, IReadOnlyList<string> keys, CancellationToken cancellationToken = default) =>
-        (await PostAsync<CloudItemsBody>(ServicesProtocol.LoadCloudItems, new CloudKeysBody(keys), accessToken, cancellationToken).ConfigureAwait(false)).Items;
+        (await CallAsync(ServiceCalls.LoadCloudItems, new CloudKeysBody(keys), accessToken, cancellationToken).ConfigureAwait(false)).Items;
 
     // JSON has no NaN or infinity to send.
     public Task<LeaderboardEntry> SubmitScoreAsync(string accessToken, string leaderboardId, double score, CancellationToken cancellationToken = default)
     {
         ArgumentRules.RequireFiniteScore(score);
-        return PostAsync<LeaderboardEntry>(ServicesProtocol.SubmitScore, new ScoreBody(leaderboardId, score), accessToken, cancellationToken);
+        return CallAsync(ServiceCalls.SubmitScore, new ScoreBody(leaderboardId, score), accessToken, cancellationToken);
     }
 
     private static string Valid(string name)
@@ -160,35 +160,48 @@ internal sealed class RemoteServicesBackend : IServicesBackend
     }
 
     public Task<LeaderboardEntry> GetOwnEntryAsync(string accessToken, string leaderboardId, CancellationToken cancellationToken = default) =>
-        PostAsync<LeaderboardEntry>(ServicesProtocol.GetOwnEntry, new LeaderboardIdBody(leaderboardId), accessToken, cancellationToken);
+        CallAsync(ServiceCalls.GetOwnEntry, new LeaderboardIdBody(leaderboardId), accessToken, cancellationToken);
 
     public Task<LeaderboardScoresPage> GetPageAsync(string accessToken, string leaderboardId, int offset, int limit, CancellationToken cancellationToken = default) =>
-        PostAsync<LeaderboardScoresPage>(ServicesProtocol.GetPage, new PageRequestBody(leaderboardId, offset, limit), accessToken, cancellationToken);
+        CallAsync(ServiceCalls.GetPage, new PageRequestBody(leaderboardId, offset, limit), accessToken, cancellationToken);
 
     public void Dispose() => _http.Dispose();
 
-    /// <summary>One POST whose answer is read as <typeparamref name="T"/>.</summary>
-    internal Task<T> PostAsync<T>(string route, object body, string? accessToken, CancellationToken cancellationToken) =>
-        PostAsync<T>(route, body, accessToken, RequestTimeout, cancellationToken);
+    /// <summary>One call of the table, its answer read as the call's answer type.</summary>
+    internal Task<TAnswer> CallAsync<TRequest, TAnswer>(ServiceCall<TRequest, TAnswer> call, TRequest body, string? accessToken, CancellationToken cancellationToken)
+        where TRequest : class
+        where TAnswer : class =>
+        CallAsync(call, body, accessToken, RequestTimeout, cancellationToken);
 
-    internal async Task<T> PostAsync<T>(string route, object body, string? accessToken, TimeSpan timeout, CancellationToken cancellationToken)
+    internal async Task<TAnswer> CallAsync<TRequest, TAnswer>(ServiceCall<TRequest, TAnswer> call, TRequest body, string? accessToken, TimeSpan timeout, CancellationToken cancellationToken)
+        where TRequest : class
+        where TAnswer : class
     {
-        var json = await SendAsync(HttpMethod.Post, route, body, accessToken, timeout, cancellationToken).ConfigureAwait(false);
+        var content = JsonSerializer.SerializeToUtf8Bytes(body, ServicesProtocol.Json);
+        if (content.Length > call.MaxBodyBytes)
+        {
+            // The server would refuse it unread, and cut the upload short: said here, as the argument it is.
+            throw new ServiceRequestException(ServiceErrorCode.InvalidArgument,
+                $"The request to {call.Route} is larger than the call takes ({call.MaxBodyBytes} bytes).");
+        }
+
+        var json = await SendAsync(HttpMethod.Post, call.Route, content, accessToken, timeout, cancellationToken).ConfigureAwait(false);
+        if (typeof(TAnswer) == typeof(NoAnswer))
+        {
+            return (TAnswer)(object)NoAnswer.Value;
+        }
+
         try
         {
-            return JsonSerializer.Deserialize<T>(json, ReadJson) ?? throw new JsonException("The answer is null.");
+            return JsonSerializer.Deserialize<TAnswer>(json, ReadJson) ?? throw new JsonException("The answer is null.");
         }
         catch (JsonException e)
         {
-            throw Unavailable($"gave an answer to {route} that cannot be read.", e);
+            throw Unavailable($"gave an answer to {call.Route} that cannot be read.", e);
         }
     }
 
-    /// <summary>One POST whose answer has nothing to read.</summary>
-    internal Task PostAsync(string route, object body, string? accessToken, CancellationToken cancellationToken) =>
-        SendAsync(HttpMethod.Post, route, body, accessToken, RequestTimeout, cancellationToken);
-
-    private async Task<string> SendAsync(HttpMethod method, string route, object? body, string? accessToken, TimeSpan timeout, CancellationToken cancellationToken)
+    private async Task<string> SendAsync(HttpMethod method, string route, byte[]? body, string? accessToken, TimeSpan timeout, CancellationToken cancellationToken)
     {
         using var request = new HttpRequestMessage(method, new Uri(BaseAddress, route));
         request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue(JsonMediaType));
@@ -199,7 +212,7 @@ internal sealed class RemoteServicesBackend : IServicesBackend
 
         if (body is not null)
         {
-            request.Content = new ByteArrayContent(JsonSerializer.SerializeToUtf8Bytes(body, body.GetType(), ServicesProtocol.Json))
+            request.Content = new ByteArrayContent(body)
             {
                 Headers = { ContentType = new MediaTypeHeaderValue(JsonMediaType) { CharSet = "utf-8" } },
             };

@@ -107,6 +107,7 @@ internal sealed class TestKit : IDisposable
             // The clock is manual, so a bucket would never refill; the limits have their own tests.
             WritesPerSecond = 1_000_000,
             WriteBurst = 1_000_000,
+            AddressCallBurst = 1_000_000,
         });
     }
 

@@ -1,41 +1,42 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using Tessera.Services.Backend;
 using Tessera.Services.Core;
 
 namespace Tessera.Server;
 
 /// <summary>
-/// A token bucket per access token for the writes a player makes: a burst after being idle, then
-/// a steady rate. Keyed by the token's hash, which needs no database call; a player holds one
-/// access token at a time in the kit, so this is the player's bucket. Buckets live in this
-/// process: behind several servers each one allows its own rate.
+/// A token bucket per key: a burst after being idle, then a steady rate. The server keeps one for
+/// each player's writes (keyed by the player, once the access token has been checked) and one
+/// per client address for the calls anyone may make that leave something behind. Buckets live in
+/// this process: behind several servers each one allows its own rate.
 /// </summary>
-internal sealed class WriteRateLimiter
+internal sealed class RateLimiter
 {
     private static readonly TimeSpan SweepEvery = TimeSpan.FromMinutes(1);
 
     private readonly double _perSecond;
     private readonly int _burst;
     private readonly TimeProvider _time;
+    private readonly string _refusal;
     private readonly ConcurrentDictionary<string, Bucket> _buckets = new(StringComparer.Ordinal);
     private long _lastSweep;
 
-    public WriteRateLimiter(double perSecond, int burst, TimeProvider time)
+    public RateLimiter(double perSecond, int burst, TimeProvider time, string refusal)
     {
         _perSecond = perSecond;
         _burst = burst;
         _time = time;
+        _refusal = refusal;
         _lastSweep = Now();
     }
 
-    /// <summary>Takes one write from the token's bucket, or refuses it with the seconds until one is free.</summary>
-    /// <exception cref="ServiceRateLimitedException">The player has used up the writes of the moment.</exception>
-    public void Take(string accessToken)
+    /// <summary>Takes one call from the key's bucket, or refuses it with the seconds until one is free.</summary>
+    /// <exception cref="ServiceRateLimitedException">The key has used up the calls of the moment.</exception>
+    public void Take(string key)
     {
         var now = Now();
         SweepIfDue(now);
-        var bucket = _buckets.GetOrAdd(SecretTokens.Hash(accessToken), static (_, state) => new Bucket(state.Burst, state.Now), (Burst: _burst, Now: now));
+        var bucket = _buckets.GetOrAdd(key, static (_, state) => new Bucket(state.Burst, state.Now), (Burst: _burst, Now: now));
         double missing;
         lock (bucket)
         {
@@ -51,7 +52,7 @@ internal sealed class WriteRateLimiter
 
         var seconds = Math.Max(1, (int)Math.Ceiling(missing / _perSecond));
         throw new ServiceRateLimitedException(seconds,
-            string.Create(CultureInfo.InvariantCulture, $"Too many writes; retry after {seconds} seconds."));
+            string.Create(CultureInfo.InvariantCulture, $"{_refusal}; retry after {seconds} seconds."));
     }
 
     // The wall clock of the time provider, so a test clock moves the buckets too.
