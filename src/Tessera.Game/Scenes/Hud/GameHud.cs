@@ -10,15 +10,13 @@ using Tessera.Game.Currency;
 using Tessera.Game.Feedback;
 using Tessera.Game.OrviaServices;
 using Tessera.Game.Score;
-using Tessera.Game.Test;
 using Tessera.Game.Utility;
 
 namespace Tessera.Game.Scenes.Hud;
 
 /// <summary>
 /// The game's HUD: the best score and the coin counter above the board, the score under them, the flying coins,
-/// praise popups and the notice popup, and the long-lived player data and notice managers. With the development
-/// switch it adds a strip of developer command buttons under the tray.
+/// praise popups and the notice popup, and the long-lived player data and notice managers.
 /// </summary>
 public static class GameHud
 {
@@ -57,8 +55,8 @@ public static class GameHud
     }
 
     /// <summary>
-    /// Binds the HUD's components to its parts: the score displays, the praise popups, the coin spawner that flies
-    /// coins to the counter, and with the development switch the command strip at the end of the page. Place the
+    /// Binds the HUD's components to its parts: the score displays, the praise popups and the coin spawner that flies
+    /// coins to the counter. Place the
     /// praise and the coins' start with <see cref="CentreOn"/> once the page is arranged.
     /// </summary>
     public static HudParts Build(UiNode canvas, UiNode page, TopBar top, Label score, GameContext context)
@@ -85,8 +83,7 @@ public static class GameHud
         spawner.mainCanvas = canvas.Object.Get<Canvas>();
         spawner.destination = top.CoinIcon.Object;
 
-        var developer = canvas.Object.Host?.App.IsEditor == true ? BuildDeveloperStrip(page, popups, theme) : null;
-        return new HudParts(score, top.BestScore, top.CoinAmount, top.CoinIcon, popups, spawner) { DeveloperCommands = developer };
+        return new HudParts(score, top.BestScore, top.CoinAmount, top.CoinIcon, popups, spawner);
     }
 
     /// <summary>Puts the praise popups and the coins' first appearance over the middle of <paramref name="target"/>.</summary>
@@ -98,21 +95,6 @@ public static class GameHud
         var centre = canvas.Transform.WorldToLocal(target.Transform.Position);
         hud.Praise.Transform.LocalPosition = centre;
         hud.Coins.CoinPrefab!.Transform.LocalPosition = centre;
-    }
-
-    /// <summary>Buttons for the developer commands, in one row.</summary>
-    public static SceneObject BuildDeveloperStrip(UiNode page, PopupTextContainerScript popups, GameTheme theme)
-    {
-        ArgumentNullException.ThrowIfNull(page);
-        ArgumentNullException.ThrowIfNull(popups);
-        var strip = page.Row("DeveloperCommands", 1060, 70, spacing: 6);
-        var tester = strip.Object.Add<EventTester>();
-        foreach (var (label, run) in tester.Commands.Append(("Test PlayRandomTestPopup", popups.TestPlayRandomTestPopup)))
-        {
-            strip.Button(label, label.Replace("Test ", "", StringComparison.Ordinal), run, height: 64, style: theme.Button with { Text = theme.Small });
-        }
-
-        return strip.Object;
     }
 
     /// <summary>The flying coin: it pops in around the board, flies to the counter in an arc and is destroyed there.</summary>

@@ -1,0 +1,56 @@
+using Tessera.Engine.Core;
+using Tessera.Engine.Hosting;
+using Tessera.Engine.UI;
+using Tessera.Game.Scenes;
+using Tessera.Game.Tests.PlayerData;
+using Tessera.Game.Tests.Support;
+
+namespace Tessera.Game.Tests.Hud;
+
+[Collection(GameSceneCollection.Name)]
+public sealed class ScreenBuildTests
+{
+    // The screens after the loading screen, with the first and last command of each one's developer strip.
+    public static TheoryData<string, string?, string?> Screens => new()
+    {
+        { MainMenuScene.Name, "Clear Session Token", "Give much money" },
+        { GameScene.Name, "Test OnRewardedGameAdShowed", "Test PlayRandomTestPopup" },
+        { ShopScene.Name, "Reset Skins", "Reset Skins" },
+        { CoinShopScene.Name, "On Show Ad Failed", "On Show Ad Failed" },
+        { LeaderboardScene.Name, null, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void With_the_development_switch_a_screen_has_one_strip_of_its_commands_at_the_end_of_its_page(string scene, string? first, string? last)
+    {
+        foreach (var isEditor in new[] { false, true })
+        {
+            using var context = SignInSupport.KitContext();
+            using var host = new HeadlessHost(GameBuild.CreateBuildList(context), isEditor: isEditor);
+            host.Load(LoadingScreenScene.Name);
+            host.PumpUntil(() => host.Scenes.OpenScenes is [{ Name: MainMenuScene.Name }], "the main menu opened");
+            host.Load(scene);
+            host.Step();
+
+            var strips = host.Engine.LiveRoots.SelectMany(Subtree).Where(part => part.Name == "DeveloperCommands").ToList();
+            if (!isEditor || first is null)
+            {
+                Assert.Empty(strips);
+                continue;
+            }
+
+            var strip = Assert.Single(strips);
+            var captions = strip.Children.Select(button => button.FindChild("Label")!.Get<Label>().Text).ToList();
+            Assert.Equal((first, last), (captions[0], captions[^1]));
+            Assert.All(strip.Children, button => Assert.True(button.Get<Button>().Interactable && button.ActiveInHierarchy));
+            // On the page, after its content; only the game's room for the banner comes after it.
+            var page = strip.Parent!;
+            Assert.Equal("Page", page.Name);
+            var after = page.Children.SkipWhile(part => part != strip).Skip(1).Where(part => part.ActiveSelf).Select(part => part.Name);
+            Assert.Equal(scene == GameScene.Name ? ["BannerRoom"] : [], after);
+        }
+    }
+
+    private static IEnumerable<SceneObject> Subtree(SceneObject root) => root.Children.SelectMany(Subtree).Prepend(root);
+}
