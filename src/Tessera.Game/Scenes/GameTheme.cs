@@ -59,6 +59,9 @@ public sealed class GameTheme : Theme
 
     public TextStyle GameOverTitle { get; init; } = new(96, Color.White);
 
+    /// <summary>The game-over popup's mark of a new best score.</summary>
+    public TextStyle NewBest { get; init; } = new(56, Color.FromHex("#7CF29A"));
+
     /// <summary>The plain button with white caption-size text: the screens' smaller buttons (back, menu, shops).</summary>
     public ButtonStyle CaptionButton => Button with { Text = Caption.With(Color.White) };
 

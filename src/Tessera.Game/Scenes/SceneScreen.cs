@@ -154,11 +154,12 @@ public static class SceneScreen
             return null;
         }
 
-        // A few commands keep a readable width; more share the row.
+        // A few commands keep a readable width; more share the row. The captions leave out the labels' "Test ".
         var width = list.Count <= 3 ? 300 : UiNode.Auto;
         foreach (var (label, run) in list)
         {
-            strip.Button(label.Replace(" ", "", StringComparison.Ordinal), label, run, width, 64, theme.Button with { Text = theme.Small });
+            var caption = label.StartsWith("Test ", StringComparison.Ordinal) ? label["Test ".Length..] : label;
+            strip.Button(label.Replace(" ", "", StringComparison.Ordinal), caption, run, width, 64, theme.Button with { Text = theme.Small });
         }
 
         return strip.Object;

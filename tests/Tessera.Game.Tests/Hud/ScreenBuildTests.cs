@@ -10,11 +10,11 @@ namespace Tessera.Game.Tests.Hud;
 [Collection(GameSceneCollection.Name)]
 public sealed class ScreenBuildTests
 {
-    // The screens after the loading screen, with the first and last command of each one's developer strip.
+    // The screens after the loading screen, with the captions of the first and last buttons of each one's developer strip.
     public static TheoryData<string, string?, string?> Screens => new()
     {
         { MainMenuScene.Name, "Clear Session Token", "Give much money" },
-        { GameScene.Name, "Test OnRewardedGameAdShowed", "Test PlayRandomTestPopup" },
+        { GameScene.Name, "OnRewardedGameAdShowed", "PlayRandomTestPopup" },
         { ShopScene.Name, "Reset Skins", "Reset Skins" },
         { CoinShopScene.Name, "On Show Ad Failed", "On Show Ad Failed" },
         { LeaderboardScene.Name, null, null },
