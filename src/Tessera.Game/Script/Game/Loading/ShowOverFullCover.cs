@@ -11,7 +11,7 @@ namespace Tessera.Game.Loading;
 public sealed class ShowOverFullCover : Component, IFrameUpdate
 {
     /// <summary>The cover's alpha at which the content starts to show; it is whole at a full cover.</summary>
-    public const float From = 0.85f;
+    public const float From = 0.95f;
 
     /// <summary>The group that the scene loader fades.</summary>
     public GroupAlpha? cover;
