@@ -23,6 +23,9 @@ public static class GameHud
     public static readonly string[] PraiseTexts = ["Good!", "Great!", "Amazing!", "Excellent!", "Unbelievable!"];
 
     public const float CoinFlightSeconds = 0.42f;
+
+    /// <summary>Where a notice stands below the canvas's middle.</summary>
+    public const float NoticeY = -680;
     public const float CoinMaxExtraDelay = 0.3f;
 
     /// <summary>
@@ -160,7 +163,8 @@ public static class GameHud
         ArgumentNullException.ThrowIfNull(theme);
         var notice = new UiNode(EngineHost.CreateTemplate("Notice"), theme).Face(theme.Raised, theme.NoticeRadius);
         notice.Transform.SizeOffset = new Vector2(920, 170);
-        notice.Transform.LocalPosition = new Vector3(0, -140, 0);
+        // Low on the canvas, clear of the centred popups' buttons and above the banner.
+        notice.Transform.LocalPosition = new Vector3(0, NoticeY, 0);
         var group = notice.Object.Add<GroupAlpha>();
         group.BlocksPointer = false;
         notice.Label("ErrorText", "", theme.Body, 860, 150);
