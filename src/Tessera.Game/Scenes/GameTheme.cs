@@ -16,6 +16,7 @@ public sealed class GameTheme : Theme
     {
         EmptyCell = BlockPainter.PaintEmptyCell("EmptyCell", EmptyCellColor, CellRadius);
         Coin = CoinPainter.PaintCoin();
+        CloseCross = GlyphPainter.PaintCross();
         GoldMedal = MedalPainter.Paint("GoldMedal", MedalPainter.Gold);
         SilverMedal = MedalPainter.Paint("SilverMedal", MedalPainter.Silver);
         BronzeMedal = MedalPainter.Paint("BronzeMedal", MedalPainter.Bronze);
@@ -100,6 +101,9 @@ public sealed class GameTheme : Theme
 
     /// <summary>The empty square's background.</summary>
     public Sprite EmptyCell { get; }
+
+    /// <summary>The sign on close buttons, drawn rather than written.</summary>
+    public Sprite CloseCross { get; }
 
     /// <summary>The coin of the counter and of every flying coin.</summary>
     public Sprite Coin { get; }

@@ -193,7 +193,8 @@ public sealed class ShopScene : SceneScreen<ShopParts>
         var body = panel.Column("Body", spacing: theme.Spacing, padding: 40);
         var header = body.Row("Header", UiNode.Auto, 90);
         header.Spacer();
-        controller.XButton = header.Button("Close", "X", () => { }, 90, 90, theme.GiveUpButton with { Text = theme.Caption.With(Color.White) });
+        controller.XButton = header.Button("Close", "", () => { }, 90, 90, theme.GiveUpButton with { Text = theme.Caption.With(Color.White) });
+        new UiNode(controller.XButton.Object, theme).Image("Cross", theme.CloseCross, 44, 44);
         controller.XButton.RemoveAllListeners();
         body.Label("Title", "Buy this skin?", theme.Heading, height: 80);
         controller.SkinImage = body.Image("Picture", null, 300, 300);
