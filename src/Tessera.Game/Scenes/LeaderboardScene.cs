@@ -53,7 +53,8 @@ public sealed class LeaderboardScene : SceneScreen<LeaderboardParts>
         _spawner.leaderboardEntryPrefab = BuildRowTemplate(theme);
         _spawner.TargetSpawnLocation = _list.Items.Object;
 
-        var own = page.Row("OwnRow", height: 140, spacing: theme.Spacing, padding: theme.SmallSpacing).Face(theme.OwnRow, theme.CardRadius);
+        // The theme's margin inside the rows' faces, so the scores do not run up to their right edge.
+        var own = page.Row("OwnRow", height: 140, spacing: theme.Spacing, padding: theme.LargeSpacing).Face(theme.OwnRow, theme.CardRadius);
         var ownRank = own.Label("Rank", "", theme.Place, PlaceWidth);
         var ownName = own.Label("Name", "", theme.LeaderboardName);
         var ownScore = own.Label("Score", "", theme.LeaderboardScore, ScoreWidth);
@@ -77,7 +78,7 @@ public sealed class LeaderboardScene : SceneScreen<LeaderboardParts>
         var row = new UiNode(EngineHost.CreateTemplate("LeaderboardEntry"), theme)
             .Face(theme.Raised, theme.CardRadius);
         row.Transform.SizeOffset = new(1000, RowHeight);
-        var line = row.Row("Line", spacing: theme.Spacing, padding: theme.SmallSpacing);
+        var line = row.Row("Line", spacing: theme.Spacing, padding: theme.LargeSpacing);
         var place = line.Box("Place", PlaceWidth, RowHeight - (2 * theme.SmallSpacing));
         var medal = place.Image("Medal", theme.StoneMedal, MedalWidth * 0.8f, MedalHeight * 0.8f);
         medal.PreserveAspect = true;

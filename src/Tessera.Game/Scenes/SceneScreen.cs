@@ -125,6 +125,8 @@ public static class SceneScreen
         var counter = bar.Row("CoinCounter", 380, 100, spacing: theme.SmallSpacing, padding: 12).Face(theme.Raised, theme.PillRadius);
         var icon = counter.Image("CoinIcon", theme.Coin, 76, 76);
         var amount = counter.Label("Amount", "0", theme.CoinAmount);
+        // The icon sits in the pill's round end; the number ends the theme's margin short of the other one.
+        counter.Box("End", theme.LargeSpacing - 12 - theme.SmallSpacing, 1);
         return (icon, amount);
     }
 
@@ -154,12 +156,18 @@ public static class SceneScreen
             return null;
         }
 
-        // A few commands keep a readable width; more share the row. The captions leave out the labels' "Test ".
-        var width = list.Count <= 3 ? 300 : UiNode.Auto;
+        // A few commands keep a readable width, and the row narrows round them so the page centres it; more share
+        // the row. The captions leave out the labels' "Test ".
+        const float Few = 3, Width = 300, Spacing = 6;
+        if (list.Count <= Few)
+        {
+            strip.Transform.SizeOffset = strip.Transform.SizeOffset with { X = (list.Count * (Width + Spacing)) - Spacing };
+        }
+
         foreach (var (label, run) in list)
         {
             var caption = label.StartsWith("Test ", StringComparison.Ordinal) ? label["Test ".Length..] : label;
-            strip.Button(label.Replace(" ", "", StringComparison.Ordinal), caption, run, width, 64, theme.Button with { Text = theme.Small });
+            strip.Button(label.Replace(" ", "", StringComparison.Ordinal), caption, run, list.Count <= Few ? Width : UiNode.Auto, 64, theme.Button with { Text = theme.Small });
         }
 
         return strip.Object;

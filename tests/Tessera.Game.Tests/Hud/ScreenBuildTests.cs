@@ -52,5 +52,34 @@ public sealed class ScreenBuildTests
         }
     }
 
+    [Fact]
+    public void Coin_counters_and_leaderboard_scores_end_the_theme_s_margin_short_of_their_faces()
+    {
+        using var context = SignInSupport.KitContext();
+        var theme = context.Theme;
+        using var host = new HeadlessHost(GameBuild.CreateBuildList(context));
+        host.Load(LoadingScreenScene.Name);
+        host.PumpUntil(() => host.Scenes.OpenScenes is [{ Name: MainMenuScene.Name }], "the main menu opened");
+        var ends = new List<(string What, SceneObject Text, SceneObject Face)>();
+        foreach (var scene in new[] { MainMenuScene.Name, GameScene.Name, ShopScene.Name, CoinShopScene.Name, LeaderboardScene.Name })
+        {
+            host.Load(scene);
+            host.Step();
+            var texts = host.Engine.LiveRoots.SelectMany(Subtree).Where(part => part.Name is "Amount" or "Score" && part.Parent!.Name is "CoinCounter" or "OwnRow");
+            ends.AddRange(texts.Select(text => ($"{scene} {text.Parent!.Name}", text, text.Parent!)));
+            Assert.NotEmpty(ends);
+            foreach (var (what, text, face) in ends)
+            {
+                Assert.True(face.Transform.WorldRect.XMax - text.Transform.WorldRect.XMax >= theme.LargeSpacing - 0.01f, $"{what} ends {face.Transform.WorldRect.XMax - text.Transform.WorldRect.XMax} short of its face");
+            }
+
+            ends.Clear();
+        }
+
+        var row = LeaderboardScene.BuildRowTemplate(theme);
+        var score = row.FindChild("Line")!.FindChild("Score")!;
+        Assert.True(row.Transform.WorldRect.XMax - score.Transform.WorldRect.XMax >= theme.LargeSpacing - 0.01f);
+    }
+
     private static IEnumerable<SceneObject> Subtree(SceneObject root) => root.Children.SelectMany(Subtree).Prepend(root);
 }
