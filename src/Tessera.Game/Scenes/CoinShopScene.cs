@@ -71,20 +71,22 @@ public sealed class CoinShopScene : SceneScreen<CoinShopParts>
         _screenAds!.StatusText = _status;
         page.Spacer(2);
 
-        _flight = Canvas.Object.Add<RewardCoinFlight>();
-        _flight.Parent = Canvas.Object;
+        // On the counter after its coin display, so the held-back count is written last.
+        _flight = _amount!.Object.Parent!.Add<RewardCoinFlight>();
+        (_flight.Parent, _flight.coinText) = (Canvas.Object, _amount);
     }
 
     protected override IReadOnlyList<(string Label, Action Run)> DeveloperCommands(SceneObject strip) => _notice!.Commands;
 
     protected override CoinShopParts Finish()
     {
-        _flight!.CoinPrefab = BuildCoinTemplate(Theme, _icon!.Object, Canvas.Root.Transform.WorldToLocal(_picture!.Transform.Position));
+        _flight!.CoinPrefab = BuildCoinTemplate(Theme, _icon!.Object, Canvas.Root.Transform.WorldToLocal(_picture!.Transform.Position), _flight);
         return new CoinShopParts(Canvas.Object, Canvas.Menu, _back!, _amount!, _watch!, _status!, _adapter!, _notice!, _screenAds!) { DeveloperCommands = DeveloperStrip };
     }
 
-    /// <summary>A coin that pops out of the offer's picture, flies to the counter and removes itself; it credits nothing.</summary>
-    private static SceneObject BuildCoinTemplate(GameTheme theme, SceneObject destination, Vector3 start)
+    /// <summary>A coin that pops out of the offer's picture, flies to the counter and removes itself; it credits
+    /// nothing, but its landing lets the counter show its share.</summary>
+    private static SceneObject BuildCoinTemplate(GameTheme theme, SceneObject destination, Vector3 start, RewardCoinFlight reward)
     {
         var coin = new UiNode(EngineHost.CreateTemplate("RewardCoin"), theme);
         coin.Transform.SizeOffset = Vector2.Zero;
@@ -105,6 +107,7 @@ public sealed class CoinShopScene : SceneScreen<CoinShopParts>
         stagger.steps = [flight, destroy];
         stagger.maxExtraDelay = 0.4f;
         coin.Object.Add<PlayFeedbackOnStart>().feedback = player;
+        coin.Object.Add<RewardCoinLanding>().flight = reward;
         return coin.Object;
     }
 }
