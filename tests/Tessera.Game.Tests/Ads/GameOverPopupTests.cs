@@ -112,6 +112,10 @@ public sealed class GameOverPopupTests
         GameEvents.PlayerLost?.Invoke();
         table.Click(table.GameOver.ContinueButton.Object);
         table.Run(1);
+        // The panel asks for no watching to the end that a skip would break.
+        var words = table.Presenter.Rewarded!.Object.GetComponentsInSubtree<Tessera.Engine.UI.Label>(false).Select(label => label.Text);
+        Assert.Contains(ScreenAdPresenter.RewardLine, words);
+        Assert.DoesNotContain(words, text => text.Contains("to the end", StringComparison.OrdinalIgnoreCase));
 
         table.Click(table.Presenter.Rewarded!.CloseButton!.Object);
         table.Run(0.1);
