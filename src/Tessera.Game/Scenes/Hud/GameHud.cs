@@ -154,7 +154,8 @@ public static class GameHud
     }
 
     /// <summary>
-    /// The notice popup; its direct child "ErrorText" takes the notice, and it removes itself after a moment. Notices
+    /// The notice popup; its direct child "ErrorText" takes the notice, and it removes itself after a moment or when
+    /// the next notice starts. Notices
     /// stay off the popup stack: they block nothing below them, Escape does not close them, and each one is a copy
     /// placed straight under the canvas tagged "MainCanvas".
     /// </summary>
@@ -168,6 +169,7 @@ public static class GameHud
         var group = notice.Object.Add<GroupAlpha>();
         group.BlocksPointer = false;
         notice.Label("ErrorText", "", theme.Body, 860, 150);
+        notice.Object.Add<ReplacesEarlierNotice>();
         AddPopupFeedback(notice.Object, group, holdSeconds: 1.6f, fadeSeconds: 0.4f);
         return notice.Object;
     }
