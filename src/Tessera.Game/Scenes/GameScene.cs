@@ -170,7 +170,9 @@ public sealed class GameScene : SceneScreen<GameScreen>
         square.Transform.SizeOffset = new Vector2(SquareSize, SquareSize);
         var script = square.Object.Add<GridSquareScript>();
         script.normalImage = square.Image("Normal", null, SquareSize, SquareSize);
-        script.hooverImage = square.Panel("Hoover", theme.Highlight, theme.CellRadius, SquareSize, SquareSize).Object.Get<Image>();
+        // The landing mark reaches over half the gap around its square, so the part the lifted piece leaves
+        // uncovered is as large as it can be; marked neighbours meet without overlapping.
+        script.hooverImage = square.Image("Hoover", theme.LandingMark, SquareStep, SquareStep);
         script.activeImage = square.Image("Active", null, SquareSize, SquareSize);
         script.hooverImage.Object.SetActive(false);
         script.activeImage.Object.SetActive(false);
