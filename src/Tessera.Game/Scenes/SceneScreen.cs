@@ -167,10 +167,17 @@ public static class SceneScreen
         foreach (var (label, run) in list)
         {
             var caption = label.StartsWith("Test ", StringComparison.Ordinal) ? label["Test ".Length..] : label;
-            strip.Button(label.Replace(" ", "", StringComparison.Ordinal), caption, run, list.Count <= Few ? Width : UiNode.Auto, 64, theme.Button with { Text = theme.Small });
+            strip.Button(ButtonName(label), caption, run, list.Count <= Few ? Width : UiNode.Auto, 64, theme.Button with { Text = theme.Small });
         }
 
         return strip.Object;
+    }
+
+    /// <summary>A command's button name: its label's words run together, each begun in capitals ("GiveMuchMoney").</summary>
+    public static string ButtonName(string label)
+    {
+        ArgumentNullException.ThrowIfNull(label);
+        return string.Concat(label.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(word => char.ToUpperInvariant(word[0]) + word[1..]));
     }
 }
 

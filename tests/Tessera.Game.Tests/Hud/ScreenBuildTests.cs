@@ -10,19 +10,20 @@ namespace Tessera.Game.Tests.Hud;
 [Collection(GameSceneCollection.Name)]
 public sealed class ScreenBuildTests
 {
-    // The screens after the loading screen, with the captions of the first and last buttons of each one's developer strip.
-    public static TheoryData<string, string?, string?> Screens => new()
+    // The screens after the loading screen, with the captions of the first and last buttons of each one's developer
+    // strip and the last one's name, by which the window tests find it.
+    public static TheoryData<string, string?, string?, string?> Screens => new()
     {
-        { MainMenuScene.Name, "Clear Session Token", "Give much money" },
-        { GameScene.Name, "OnRewardedGameAdShowed", "PlayRandomTestPopup" },
-        { ShopScene.Name, "Reset Skins", "Reset Skins" },
-        { CoinShopScene.Name, "On Show Ad Failed", "On Show Ad Failed" },
-        { LeaderboardScene.Name, null, null },
+        { MainMenuScene.Name, "Clear Session Token", "Give much money", "GiveMuchMoney" },
+        { GameScene.Name, "OnRewardedGameAdShowed", "PlayRandomTestPopup", "TestPlayRandomTestPopup" },
+        { ShopScene.Name, "Reset Skins", "Reset Skins", "ResetSkins" },
+        { CoinShopScene.Name, "On Show Ad Failed", "On Show Ad Failed", "OnShowAdFailed" },
+        { LeaderboardScene.Name, null, null, null },
     };
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void With_the_development_switch_a_screen_has_one_strip_of_its_commands_at_the_end_of_its_page(string scene, string? first, string? last)
+    public void With_the_development_switch_a_screen_has_one_strip_of_its_commands_at_the_end_of_its_page(string scene, string? first, string? last, string? lastName)
     {
         foreach (var isEditor in new[] { false, true })
         {
@@ -42,7 +43,7 @@ public sealed class ScreenBuildTests
 
             var strip = Assert.Single(strips);
             var captions = strip.Children.Select(button => button.FindChild("Label")!.Get<Label>().Text).ToList();
-            Assert.Equal((first, last), (captions[0], captions[^1]));
+            Assert.Equal((first, last, lastName), (captions[0], captions[^1], strip.Children[^1].Name));
             Assert.All(strip.Children, button => Assert.True(button.Get<Button>().Interactable && button.ActiveInHierarchy));
             // On the page, after its content; only the game's room for the banner comes after it.
             var page = strip.Parent!;
