@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tessera.Engine.Core;
 using Tessera.Engine.UI;
 using Tessera.Engine.UI.Authoring;
