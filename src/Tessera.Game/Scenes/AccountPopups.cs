@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tessera.Engine.Core;
 using Tessera.Engine.UI;
 using Tessera.Engine.UI.Authoring;
@@ -8,7 +7,8 @@ using Tessera.Game.OrviaServices.PlayerAuthentication.Display;
 namespace Tessera.Game.Scenes;
 
 /// <summary>
-/// The main menu's account corner: a row with the player's name, a rename button and a settings button, and on a
+/// The main menu's account corner: the rename and settings buttons in the top bar, the player's name on a line of
+/// its own under it, and on a
 /// popup stack over the whole canvas the settings popup (link account, manage account, support, close) and the
 /// rename popup with its text entry.
 /// </summary>
@@ -19,12 +19,12 @@ public static class AccountPopups
     public const float RenameWidth = 1040;
     public const float RenameHeight = 480;
 
-    /// <summary>How far above the canvas's middle the popups stand.</summary>
-    public const float PopupRise = 410;
+    /// <summary>The player's name: as large as a caption, white, from the left, on up to two lines.</summary>
+    public static readonly TextStyle PlayerNameStyle = new(44, Color.White, TextAlign.Left, Wrap: true);
 
     /// <summary>
-    /// Writes the row and the popups over <paramref name="canvas"/>, after what is already there. The row stands on
-    /// its own under the top bar, outside the menu's page, so the page's parts keep their places.
+    /// Writes the buttons, the name and the popups over <paramref name="canvas"/>, after what is already there. They
+    /// stand on their own, outside the menu's page, so the page's parts keep their places.
     /// </summary>
     public static AccountParts Build(UiNode canvas, GameContext context)
     {
@@ -33,11 +33,14 @@ public static class AccountPopups
         var theme = context.Theme;
         var small = theme.CaptionButton;
 
-        // Under the page's top bar: its padding, the bar's 120 and a gap.
-        var row = canvas.Row("Profile", 1000, 100, spacing: theme.SmallSpacing).At(40, canvas.Object.Get<Canvas>().ReferenceSize.Y - theme.LargeSpacing - 120 - theme.Spacing - 100);
-        // Two lines when needed: a name of 30 wide letters with its suffix does not fit one.
-        var name = row.Label("PlayerName", "", new TextStyle(30, Color.White, TextAlign.Left, Wrap: true));
-        var displayer = row.Object.Add<ProfileNameAndRankDisplayer>();
+        // In the page's top bar, left of the coin counter: its padding, then the bar's 120.
+        var top = canvas.Object.Get<Canvas>().ReferenceSize.Y - theme.LargeSpacing - 120;
+        var row = canvas.Row("AccountButtons", 442, 90, spacing: theme.SmallSpacing).At(40, top + 15);
+        // Its own line under the bar, as wide as the page: two lines when a name of 30 wide letters with its
+        // suffix does not fit one. Caption-sized or larger, so it stays readable in the smallest window.
+        var profile = canvas.Box("Profile", 1000, 2 * PlayerNameStyle.LineHeight).At(40, top - theme.Spacing - (2 * PlayerNameStyle.LineHeight));
+        var name = profile.Label("PlayerName", "", PlayerNameStyle);
+        var displayer = profile.Object.Add<ProfileNameAndRankDisplayer>();
         displayer.usernameText = name;
 
         var stack = PopupStack.Create(canvas, "AccountPopups");
@@ -53,8 +56,6 @@ public static class AccountPopups
         // Solid faces: the stack's default one lets the menu's title show through.
         var settingsPanel = stack.NewPopup(theme, "SettingsPopup", SettingsWidth, SettingsHeight, out var settingsPopup).Face(theme.GameOverFace, theme.CardRadius);
         settingsScript.settingPopup = settingsPopup;
-        // Above the middle, so the notices (shown just under the middle) fall below it, not over its buttons.
-        settingsPanel.Transform.AnchoredPosition = new Vector2(0, PopupRise);
         var column = settingsPanel.Column("Content", spacing: theme.Spacing, padding: 50);
         column.Label("Title", "SETTINGS", theme.Heading);
         column.Spacer(0.5f);
@@ -67,7 +68,6 @@ public static class AccountPopups
 
         var renamePanel = stack.NewPopup(theme, "RenamePopup", RenameWidth, RenameHeight, out var renamePopup).Face(theme.GameOverFace, theme.CardRadius);
         renameScript.ChangeNamePopupPanel = renamePopup;
-        renamePanel.Transform.AnchoredPosition = new Vector2(0, PopupRise);
         var form = renamePanel.Column("Content", spacing: theme.Spacing, padding: 40);
         form.Label("Title", "CHANGE NAME", theme.Heading);
         // One more than the longest name the rules allow, so the too-long rule can be met and told.

@@ -18,52 +18,75 @@ namespace Tessera.Game.Scenes;
 /// The coin shop: the coin counter and one offer, a rewarded advertisement that pays 200 coins, which fly to the
 /// counter. It holds its own ads adapter and its own coin client, so the coins reach the hosted balance.
 /// </summary>
-public static class CoinShopScene
+public sealed class CoinShopScene : SceneScreen<CoinShopParts>
 {
     public const string Name = "CoinShop";
 
-    public static CoinShopParts Build(Scene scene, GameContext context)
-    {
-        ArgumentNullException.ThrowIfNull(scene);
-        ArgumentNullException.ThrowIfNull(context);
-        var theme = context.Theme;
-        SceneScreen.AddManagers(scene, context);
-        var holder = scene.CreateObject("Ads");
-        var adapter = holder.Add<ThisAdsManager>();
-        (adapter.gameBannerAdID, adapter.gameRewardedAdID, adapter.shopRewardedAdID) =
-            (AdsSettings.BannerGameAd, AdsSettings.RewardedGameAd, AdsSettings.RewardedShopAd);
-        adapter.Ads = context.StartAds(scene.Host);
-        var notice = holder.Add<CoinShopAdsManager>();
-        // After the adapter: it loads once the adapter has started the kit.
-        var screenAds = holder.Add<CoinShopScreenAds>();
-        screenAds.adapter = adapter;
+    private ThisAdsManager? _adapter;
+    private CoinShopAdsManager? _notice;
+    private CoinShopScreenAds? _screenAds;
+    private Button? _back;
+    private Label? _amount;
+    private Image? _icon;
+    private UiNode? _picture;
+    private Label? _status;
+    private Button? _watch;
+    private RewardCoinFlight? _flight;
 
-        var (canvasObject, menu, canvas, page) = SceneScreen.CreateCanvas(scene, theme);
-        var (back, amount, icon) = ShopScene.BuildTopBar(page, theme, "COINS", () => menu.LoadScene(MainMenuScene.Name));
+    private CoinShopScene()
+    {
+    }
+
+    public static CoinShopParts Build(Scene scene, GameContext context) => new CoinShopScene().Compose(scene, context);
+
+    protected override void AddServices()
+    {
+        var holder = Scene.CreateObject("Ads");
+        _adapter = holder.Add<ThisAdsManager>();
+        (_adapter.gameBannerAdID, _adapter.gameRewardedAdID, _adapter.shopRewardedAdID) =
+            (AdsSettings.BannerGameAd, AdsSettings.RewardedGameAd, AdsSettings.RewardedShopAd);
+        _adapter.Ads = Context.StartAds(Scene.Host);
+        _notice = holder.Add<CoinShopAdsManager>();
+        // After the adapter: it loads once the adapter has started the kit.
+        _screenAds = holder.Add<CoinShopScreenAds>();
+        _screenAds.adapter = _adapter;
+    }
+
+    protected override void BuildPage(UiNode page)
+    {
+        var theme = Theme;
+        var menu = Canvas.Menu;
+        (_back, _amount, _icon) = ShopScene.BuildTopBar(page, theme, "COINS", () => menu.LoadScene(MainMenuScene.Name));
         page.Spacer();
 
         var card = page.Column("Offer", 860, 1060, spacing: theme.Spacing, padding: 50).Face(theme.Surface, theme.CardRadius);
         card.Label("Title", "FREE COINS", theme.Heading, height: 90);
-        var picture = card.Box("Picture", 420, 420);
-        picture.Panel("Glow", Color.FromHex("#2E2A1C"), theme.PillRadius, 420, 420);
-        picture.Image("Coin", theme.Coin, 300, 300);
+        _picture = card.Box("Picture", 420, 420);
+        _picture.Panel("Glow", Color.FromHex("#2E2A1C"), theme.PillRadius, 420, 420);
+        _picture.Image("Coin", theme.Coin, 300, 300);
         card.Label("Reward", "+" + AdRewards.ShowRewardCoins, theme.Score with { Color = theme.Accent }, height: 150);
-        var status = card.Label("Status", CoinShopScreenAds.Loading, theme.Caption, height: 60);
+        _status = card.Label("Status", CoinShopScreenAds.Loading, theme.Caption, height: 60);
         card.Spacer();
-        var watch = card.Button("WatchAd", "WATCH AD", adapter.ShowShopRewardedAdID, 620, 150, theme.ContinueButton);
-        screenAds.StatusText = status;
+        _watch = card.Button("WatchAd", "WATCH AD", _adapter!.ShowShopRewardedAdID, 620, 150, theme.ContinueButton);
+        _screenAds!.StatusText = _status;
         page.Spacer(2);
 
-        var flight = canvasObject.Add<RewardCoinFlight>();
-        flight.Parent = canvasObject;
-        var developer = canvasObject.Host?.App.IsEditor == true ? SceneScreen.DeveloperStrip(page, notice.Commands, theme) : null;
-        canvas.Arrange();
-        flight.CoinPrefab = BuildCoinTemplate(theme, icon.Object, canvas.Transform.WorldToLocal(picture.Transform.Position));
-        return new CoinShopParts(canvasObject, menu, back, amount, watch, status, adapter, notice, screenAds) { DeveloperCommands = developer };
+        // On the counter after its coin display, so the held-back count is written last.
+        _flight = _amount!.Object.Parent!.Add<RewardCoinFlight>();
+        (_flight.Parent, _flight.coinText) = (Canvas.Object, _amount);
     }
 
-    /// <summary>A coin that pops out of the offer's picture, flies to the counter and removes itself; it credits nothing.</summary>
-    private static SceneObject BuildCoinTemplate(GameTheme theme, SceneObject destination, Vector3 start)
+    protected override IReadOnlyList<(string Label, Action Run)> DeveloperCommands(SceneObject strip) => _notice!.Commands;
+
+    protected override CoinShopParts Finish()
+    {
+        _flight!.CoinPrefab = BuildCoinTemplate(Theme, _icon!.Object, Canvas.Root.Transform.WorldToLocal(_picture!.Transform.Position), _flight);
+        return new CoinShopParts(Canvas.Object, Canvas.Menu, _back!, _amount!, _watch!, _status!, _adapter!, _notice!, _screenAds!) { DeveloperCommands = DeveloperStrip };
+    }
+
+    /// <summary>A coin that pops out of the offer's picture, flies to the counter and removes itself; it credits
+    /// nothing, but its landing lets the counter show its share.</summary>
+    private static SceneObject BuildCoinTemplate(GameTheme theme, SceneObject destination, Vector3 start, RewardCoinFlight reward)
     {
         var coin = new UiNode(EngineHost.CreateTemplate("RewardCoin"), theme);
         coin.Transform.SizeOffset = Vector2.Zero;
@@ -84,6 +107,7 @@ public static class CoinShopScene
         stagger.steps = [flight, destroy];
         stagger.maxExtraDelay = 0.4f;
         coin.Object.Add<PlayFeedbackOnStart>().feedback = player;
+        coin.Object.Add<RewardCoinLanding>().flight = reward;
         return coin.Object;
     }
 }

@@ -16,6 +16,7 @@ using Tessera.Game.Economics;
 using Tessera.Game.Grid;
 using Tessera.Game.Scenes.Hud;
 using Tessera.Game.Shapes;
+using Tessera.Game.Test;
 
 namespace Tessera.Game.Scenes;
 
@@ -25,7 +26,7 @@ namespace Tessera.Game.Scenes;
 /// advertisement. Also the game-over popup, the skin holder, the ads adapter, the popup stack and the canvas tagged
 /// "MainCanvas".
 /// </summary>
-public static class GameScene
+public sealed class GameScene : SceneScreen<GameScreen>
 {
     public const string Name = "Game";
     public const string CanvasTag = "MainCanvas";
@@ -54,51 +55,81 @@ public static class GameScene
     /// </summary>
     public static readonly Vector2 DragOffset = new(0, 200);
 
-    public static GameScreen Build(Scene scene, GameContext context)
+    private SceneObject? _skinHolder;
+    private ThisAdsManager? _ads;
+    private GameOverPopupGameEvent? _giveUp;
+    private GridScript? _board;
+    private ShapeStorage? _tray;
+    private List<UiNode>? _slots;
+    private List<Shape>? _shapes;
+    private HudParts? _hud;
+    private GameOverParts? _gameOver;
+    private GameAdsManager? _flow;
+    private PopupStack? _popups;
+
+    private GameScene()
     {
-        ArgumentNullException.ThrowIfNull(scene);
-        ArgumentNullException.ThrowIfNull(context);
-        var theme = context.Theme;
+    }
 
-        SceneScreen.AddManagers(scene, context);
+    public static GameScreen Build(Scene scene, GameContext context) => new GameScene().Compose(scene, context);
+
+    protected override void AddServices()
+    {
         // The cloud best score and the leaderboard standing load here and are saved with the player data.
-        LeaderboardScene.AddClients(scene);
-        var skinHolder = scene.CreateObject("SkinHolder");
-        skinHolder.Add<ShapeSkinContainer>().AllSkins = context.Content.Skins;
-        var ads = BuildAds(scene, context);
+        LeaderboardScene.AddClients(Scene);
+        _skinHolder = Scene.CreateObject("SkinHolder");
+        _skinHolder.Add<ShapeSkinContainer>().AllSkins = Context.Content.Skins;
+        _ads = BuildAds(Scene, Context);
+    }
 
-        var (canvasObject, menu, canvas, page) = SceneScreen.CreateCanvas(scene, theme);
-        var giveUp = canvasObject.Add<GameOverPopupGameEvent>();
+    protected override void BuildPage(UiNode page)
+    {
+        var theme = Theme;
+        var menu = Canvas.Menu;
+        _giveUp = Canvas.Object.Add<GameOverPopupGameEvent>();
 
         var top = GameHud.BuildTopBar(page, theme, BoardSide, () => menu.LoadScene(MainMenuScene.Name));
         var score = page.Label("Score", "0", theme.Score, height: 150);
-        var board = BuildBoard(page, theme);
-        var (tray, slots) = BuildTray(page, theme);
+        _board = BuildBoard(page, theme);
+        (_tray, _slots) = BuildTray(page, theme);
         page.Spacer();
-        var shapes = BuildShapes(canvas, slots, tray, context, skinHolder);
-        board.shapeStorage = tray;
-        var hud = GameHud.Build(canvas, page, top, score, context);
-        // Last on the page, under the developer strip too: the banner is drawn over this room.
-        page.Box("BannerRoom", UiNode.Auto, ScreenAdPresenter.BannerHeight - theme.LargeSpacing);
-        var gameOver = GameOverPopup.Build(canvas, theme, ads, () =>
+        _shapes = BuildShapes(Canvas.Root, _slots, _tray, Context, _skinHolder!);
+        _board.shapeStorage = _tray;
+        _hud = GameHud.Build(Canvas.Root, page, top, score, Context);
+    }
+
+    protected override IReadOnlyList<(string Label, Action Run)> DeveloperCommands(SceneObject strip) =>
+        [.. strip.Add<EventTester>().Commands, ("Test PlayRandomTestPopup", _hud!.Praise.TestPlayRandomTestPopup)];
+
+    // Last on the page, under the developer strip too: the banner is drawn over this room.
+    protected override void BuildPageFoot(UiNode page) =>
+        page.Box("BannerRoom", UiNode.Auto, ScreenAdPresenter.BannerHeight - Theme.LargeSpacing);
+
+    protected override void BuildOverPage(UiNode canvas)
+    {
+        var menu = Canvas.Menu;
+        _gameOver = GameOverPopup.Build(canvas, Theme, _ads!, () =>
         {
-            giveUp.OnGiveUpPressed();
+            _giveUp!.OnGiveUpPressed();
             menu.LoadScene(MainMenuScene.Name);
         });
-        var flow = scene.CreateObject("GameFlow").Add<GameAdsManager>();
-        (flow.gameOverPopup, flow.darkerPanel, flow.continueButton) = (gameOver.Popup, gameOver.DarkerPanel, gameOver.ContinueButton.Object);
-        flow.Ads = ads.Ads;
-        var popups = PopupStack.Create(canvas);
-        canvas.Arrange();
+        _flow = Scene.CreateObject("GameFlow").Add<GameAdsManager>();
+        (_flow.gameOverPopup, _flow.darkerPanel, _flow.continueButton) = (_gameOver.Popup, _gameOver.DarkerPanel, _gameOver.ContinueButton.Object);
+        _flow.Ads = _ads!.Ads;
+        _popups = PopupStack.Create(canvas);
+    }
 
+    protected override GameScreen Finish()
+    {
         // What reads its place when it starts goes where the page put its part.
-        for (var i = 0; i < shapes.Count; i++)
+        for (var i = 0; i < _shapes!.Count; i++)
         {
-            shapes[i].Transform.Position = slots[i].Transform.Position;
+            _shapes[i].Transform.Position = _slots![i].Transform.Position;
         }
 
-        GameHud.CentreOn(hud, board.Object, canvas);
-        return new GameScreen(canvasObject, board, tray, shapes, hud, popups) { GameOver = gameOver, Ads = ads, GameFlow = flow };
+        var hud = _hud! with { DeveloperCommands = DeveloperStrip };
+        GameHud.CentreOn(hud, _board!.Object, Canvas.Root);
+        return new GameScreen(Canvas.Object, _board, _tray!, _shapes, hud, _popups!) { GameOver = _gameOver!, Ads = _ads!, GameFlow = _flow! };
     }
 
     /// <summary>The scene's ads adapter on the run's kit, and the screen's use of it.</summary>
@@ -139,7 +170,9 @@ public static class GameScene
         square.Transform.SizeOffset = new Vector2(SquareSize, SquareSize);
         var script = square.Object.Add<GridSquareScript>();
         script.normalImage = square.Image("Normal", null, SquareSize, SquareSize);
-        script.hooverImage = square.Panel("Hoover", theme.Highlight, theme.CellRadius, SquareSize, SquareSize).Object.Get<Image>();
+        // The landing mark reaches over half the gap around its square, so the part the lifted piece leaves
+        // uncovered is as large as it can be; marked neighbours meet without overlapping.
+        script.hooverImage = square.Image("Hoover", theme.LandingMark, SquareStep, SquareStep);
         script.activeImage = square.Image("Active", null, SquareSize, SquareSize);
         script.hooverImage.Object.SetActive(false);
         script.activeImage.Object.SetActive(false);

@@ -16,6 +16,8 @@ public sealed class GameTheme : Theme
     {
         EmptyCell = BlockPainter.PaintEmptyCell("EmptyCell", EmptyCellColor, CellRadius);
         Coin = CoinPainter.PaintCoin();
+        CloseCross = GlyphPainter.PaintCross();
+        LandingMark = GlyphPainter.PaintLandingMark(LandingEdge, LandingRing, LandingFill);
         GoldMedal = MedalPainter.Paint("GoldMedal", MedalPainter.Gold);
         SilverMedal = MedalPainter.Paint("SilverMedal", MedalPainter.Silver);
         BronzeMedal = MedalPainter.Paint("BronzeMedal", MedalPainter.Bronze);
@@ -28,8 +30,14 @@ public sealed class GameTheme : Theme
 
     public Color EmptyCellColor { get; } = Color.FromHex("#232D52");
 
-    /// <summary>Laid over a free square that a dragged shape touches.</summary>
-    public Color Highlight { get; init; } = Color.FromHex("#FFFFFF59");
+    /// <summary>The thin outer edge of the mark laid over a free square where a dragged shape would land.</summary>
+    public Color LandingEdge { get; } = Color.FromHex("#140F00E6");
+
+    /// <summary>The ring of that mark, inside its edge.</summary>
+    public Color LandingRing { get; } = Color.FromHex("#FFE58A");
+
+    /// <summary>The inside of that mark, light enough to tell the square from its neighbours.</summary>
+    public Color LandingFill { get; } = Color.FromHex("#FFD24A59");
 
     public float BoardRimRadius { get; init; } = 0.04f;
 
@@ -58,6 +66,9 @@ public sealed class GameTheme : Theme
     public Color GameOverFace { get; init; } = Color.FromHex("#1A2244");
 
     public TextStyle GameOverTitle { get; init; } = new(96, Color.White);
+
+    /// <summary>The game-over popup's mark of a new best score.</summary>
+    public TextStyle NewBest { get; init; } = new(56, Color.FromHex("#7CF29A"));
 
     /// <summary>The plain button with white caption-size text: the screens' smaller buttons (back, menu, shops).</summary>
     public ButtonStyle CaptionButton => Button with { Text = Caption.With(Color.White) };
@@ -97,6 +108,12 @@ public sealed class GameTheme : Theme
 
     /// <summary>The empty square's background.</summary>
     public Sprite EmptyCell { get; }
+
+    /// <summary>Shown over a free square where a dragged shape would land.</summary>
+    public Sprite LandingMark { get; }
+
+    /// <summary>The sign on close buttons, drawn rather than written.</summary>
+    public Sprite CloseCross { get; }
 
     /// <summary>The coin of the counter and of every flying coin.</summary>
     public Sprite Coin { get; }

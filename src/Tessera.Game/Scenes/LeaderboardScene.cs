@@ -14,7 +14,7 @@ namespace Tessera.Game.Scenes;
 /// (one row each: place or medal, name, score), and the player's own row under it. It holds the hosted-service
 /// clients, since going back saves the player data.
 /// </summary>
-public static class LeaderboardScene
+public sealed class LeaderboardScene : SceneScreen<LeaderboardParts>
 {
     public const string Name = "Leaderboard";
     public const float RowHeight = 120;
@@ -23,38 +23,46 @@ public static class LeaderboardScene
     public const float PlaceWidth = 130;
     public const float ScoreWidth = 280;
 
-    public static LeaderboardParts Build(Scene scene, GameContext context)
+    private Button? _back;
+    private ScrollList? _list;
+    private DefaultLeaderboardEntriesSpawner? _spawner;
+    private MeDefaultLeaderboardDisplayerOnLeaderboardScene? _me;
+
+    private LeaderboardScene()
     {
-        ArgumentNullException.ThrowIfNull(scene);
-        ArgumentNullException.ThrowIfNull(context);
-        var theme = context.Theme;
-        SceneScreen.AddManagers(scene, context);
-        AddClients(scene);
+    }
 
-        var (canvasObject, menu, canvas, page) = SceneScreen.CreateCanvas(scene, theme);
+    public static LeaderboardParts Build(Scene scene, GameContext context) => new LeaderboardScene().Compose(scene, context);
 
+    protected override void AddServices() => AddClients(Scene);
+
+    protected override void BuildPage(UiNode page)
+    {
+        var theme = Theme;
+        var menu = Canvas.Menu;
         var top = page.Row("TopBar", height: 120);
-        var back = top.Button("Back", "BACK", () => menu.LoadScene(MainMenuScene.Name), 220, 100, theme.CaptionButton);
+        _back = top.Button("Back", "BACK", () => menu.LoadScene(MainMenuScene.Name), 220, 100, theme.CaptionButton);
         top.Label("Title", "LEADERBOARD", theme.Heading);
         top.Spacer(0).Transform.SizeOffset = new(220, 0);
 
-        var list = page.ScrollList("Entries", spacing: theme.SmallSpacing);
-        var face = list.Area.Object.Get<Image>();
+        _list = page.ScrollList("Entries", spacing: theme.SmallSpacing);
+        var face = _list.Area.Object.Get<Image>();
         (face.Color, face.CornerRadius) = (theme.Surface, theme.SmallRadius);
-        list.Items.Object.Get<VerticalLayout>().Padding = theme.SmallSpacing;
-        var spawner = list.Area.Object.Add<DefaultLeaderboardEntriesSpawner>();
-        spawner.leaderboardEntryPrefab = BuildRowTemplate(theme);
-        spawner.TargetSpawnLocation = list.Items.Object;
+        _list.Items.Object.Get<VerticalLayout>().Padding = theme.SmallSpacing;
+        _spawner = _list.Area.Object.Add<DefaultLeaderboardEntriesSpawner>();
+        _spawner.leaderboardEntryPrefab = BuildRowTemplate(theme);
+        _spawner.TargetSpawnLocation = _list.Items.Object;
 
-        var own = page.Row("OwnRow", height: 140, spacing: theme.Spacing, padding: theme.SmallSpacing).Face(theme.OwnRow, theme.CardRadius);
+        // The theme's margin inside the rows' faces, so the scores do not run up to their right edge.
+        var own = page.Row("OwnRow", height: 140, spacing: theme.Spacing, padding: theme.LargeSpacing).Face(theme.OwnRow, theme.CardRadius);
         var ownRank = own.Label("Rank", "", theme.Place, PlaceWidth);
         var ownName = own.Label("Name", "", theme.LeaderboardName);
         var ownScore = own.Label("Score", "", theme.LeaderboardScore, ScoreWidth);
-        var me = own.Object.Add<MeDefaultLeaderboardDisplayerOnLeaderboardScene>();
-        (me.RankText, me.PlayerName, me.ScoreText) = (ownRank, ownName, ownScore);
-        canvas.Arrange();
-        return new LeaderboardParts(canvasObject, menu, back, list, spawner, me);
+        _me = own.Object.Add<MeDefaultLeaderboardDisplayerOnLeaderboardScene>();
+        (_me.RankText, _me.PlayerName, _me.ScoreText) = (ownRank, ownName, ownScore);
     }
+
+    protected override LeaderboardParts Finish() => new(Canvas.Object, Canvas.Menu, _back!, _list!, _spawner!, _me!);
 
     /// <summary>The cloud best-score and leaderboard clients, for every scene that opens first or saves the player data.</summary>
     public static void AddClients(Scene scene)
@@ -70,7 +78,7 @@ public static class LeaderboardScene
         var row = new UiNode(EngineHost.CreateTemplate("LeaderboardEntry"), theme)
             .Face(theme.Raised, theme.CardRadius);
         row.Transform.SizeOffset = new(1000, RowHeight);
-        var line = row.Row("Line", spacing: theme.Spacing, padding: theme.SmallSpacing);
+        var line = row.Row("Line", spacing: theme.Spacing, padding: theme.LargeSpacing);
         var place = line.Box("Place", PlaceWidth, RowHeight - (2 * theme.SmallSpacing));
         var medal = place.Image("Medal", theme.StoneMedal, MedalWidth * 0.8f, MedalHeight * 0.8f);
         medal.PreserveAspect = true;

@@ -11,61 +11,65 @@ using Tessera.Game.Scenes.Leaderboard;
 namespace Tessera.Game.Scenes;
 
 /// <summary>The main menu: the title, the coin counter and the play button (and the developer commands).</summary>
-public static class MainMenuScene
+public sealed class MainMenuScene : SceneScreen<MainMenuParts>
 {
     public const string Name = GameSceneLoads.MainMenuScene;
 
-    public static MainMenuParts Build(Scene scene, GameContext context)
-    {
-        ArgumentNullException.ThrowIfNull(scene);
-        ArgumentNullException.ThrowIfNull(context);
-        var theme = context.Theme;
-        var coins = SceneScreen.AddManagers(scene, context);
-        LeaderboardScene.AddClients(scene);
+    private Button? _play;
+    private Label? _amount;
+    private DefaultLeaderboardMainMenuDisplayer? _standing;
+    private Button? _leaderboard;
+    private AccountParts? _account;
 
-        var (canvasObject, menu, canvas, page) = SceneScreen.CreateCanvas(scene, theme);
+    private MainMenuScene()
+    {
+    }
+
+    public static MainMenuParts Build(Scene scene, GameContext context) => new MainMenuScene().Compose(scene, context);
+
+    protected override void AddServices() => LeaderboardScene.AddClients(Scene);
+
+    protected override void BuildPage(UiNode page)
+    {
+        var theme = Theme;
+        var menu = Canvas.Menu;
         var top = page.Row("TopBar", 1000, 120);
         top.Spacer();
-        var (_, amount) = SceneScreen.BalanceCounter(top, theme);
+        (_, _amount) = SceneScreen.BalanceCounter(top, theme);
 
         page.Spacer(2);
         page.Label("Title", "TESSERA", theme.Title, height: 180);
         page.Label("Tagline", "Fit the blocks. Clear the lines.", theme.Caption, height: 60);
         page.Spacer();
-        var play = page.Button("Play", "PLAY", () => menu.LoadScene(GameScene.Name), 560, 170, theme.Button with { Text = theme.Heading });
+        _play = page.Button("Play", "PLAY", () => menu.LoadScene(GameScene.Name), 560, 170, theme.Button with { Text = theme.Heading });
         // The shops: skins to buy and select, and coins for watching an advertisement.
         var shops = page.Row("Shops", 560, 120, spacing: theme.Spacing);
         shops.Button("Shop", "SKINS", () => menu.LoadScene(ShopScene.Name), height: 120, style: theme.CaptionButton);
         shops.Button("CoinShop", "COINS", () => menu.LoadScene(CoinShopScene.Name), height: 120, style: theme.CaptionButton);
         // The player's leaderboard standing, and the way to the whole leaderboard.
         page.Spacer();
-        var standing = StandingBox.Build(page, theme);
-        var leaderboard = page.Button("Leaderboard", "LEADERBOARD", () => menu.LoadScene(LeaderboardScene.Name), 560, 120, theme.CaptionButton);
+        _standing = StandingBox.Build(page, theme);
+        _leaderboard = page.Button("Leaderboard", "LEADERBOARD", () => menu.LoadScene(LeaderboardScene.Name), 560, 120, theme.CaptionButton);
         page.Spacer(3);
-        var developer = canvasObject.Host?.App.IsEditor == true
-            ? BuildDeveloperStrip(page, coins, theme)
-            : null;
-        // Player name, rename and settings, with their popups, over the page.
-        var account = AccountPopups.Build(canvas, context);
-        canvas.Arrange();
-        return new MainMenuParts(canvasObject, menu, play, amount, coins)
-        {
-            DeveloperCommands = developer,
-            Account = account,
-            Standing = standing,
-            Leaderboard = leaderboard,
-        };
     }
 
-    private static SceneObject BuildDeveloperStrip(UiNode page, OrviaServiceEconomyCoins coins, GameTheme theme)
+    protected override IReadOnlyList<(string Label, Action Run)> DeveloperCommands(SceneObject strip) =>
+    [
+        ("Clear Session Token", () => AuthenticationManager.Instance?.ClearSessionToken()),
+        ("Reset Balance", Coins.ResetBalance),
+        ("Give much money", Coins.GiveMuchMoney),
+    ];
+
+    // Player name, rename and settings, with their popups, over the page.
+    protected override void BuildOverPage(UiNode canvas) => _account = AccountPopups.Build(canvas, Context);
+
+    protected override MainMenuParts Finish() => new(Canvas.Object, Canvas.Menu, _play!, _amount!, Coins)
     {
-        var strip = page.Row("DeveloperCommands", 1000, 70, spacing: 6);
-        var style = theme.Button with { Text = theme.Small };
-        strip.Button("ClearSessionToken", "Clear Session Token", () => AuthenticationManager.Instance?.ClearSessionToken(), height: 64, style: style);
-        strip.Button("ResetBalance", "Reset Balance", coins.ResetBalance, height: 64, style: style);
-        strip.Button("GiveMuchMoney", "Give much money", coins.GiveMuchMoney, height: 64, style: style);
-        return strip.Object;
-    }
+        DeveloperCommands = DeveloperStrip,
+        Account = _account!,
+        Standing = _standing!,
+        Leaderboard = _leaderboard!,
+    };
 }
 
 /// <summary>The main menu's parts.</summary>

@@ -15,7 +15,7 @@ namespace Tessera.Game.Scenes;
 /// The skin shop: the coin counter, a switch between the shop grid and the player's own skins, the tab bar both
 /// share, the confirmation popup of a purchase and the notices of the buy flow.
 /// </summary>
-public static class ShopScene
+public sealed class ShopScene : SceneScreen<ShopParts>
 {
     public const string Name = "Shop";
 
@@ -24,71 +24,97 @@ public static class ShopScene
 
     public static readonly string[] TabNames = ["Normal", "Seasonal", "Casual", "Art", "Flag"];
 
-    public static ShopParts Build(Scene scene, GameContext context)
+    private OrviaServicesEconomySkinsPurchases? _purchases;
+    private Button? _back;
+    private Label? _amount;
+    private ShapeTypeSelector? _selector;
+    private readonly List<Button> _tabs = [];
+    private ButtonStyle? _tabStyle;
+    private ButtonStyle? _viewStyle;
+    private Button? _shopButton;
+    private Button? _inventoryButton;
+    private UiNode? _shopView;
+    private UiNode? _inventoryView;
+    private SkinSelectorController? _shopGrid;
+    private InventorySkinSelectorController? _inventory;
+    private PopupStack? _popups;
+    private BuySkinPopupController? _popup;
+    private PlayerSkinManager? _flow;
+    private ShopTabs? _switcher;
+
+    private ShopScene()
     {
-        ArgumentNullException.ThrowIfNull(scene);
-        ArgumentNullException.ThrowIfNull(context);
-        var theme = context.Theme;
-        var catalogue = context.Content.Skins;
-        SceneScreen.AddManagers(scene, context);
-        var purchases = scene.CreateObject("OrviaServicesEconomySkinsPurchases").Add<OrviaServicesEconomySkinsPurchases>();
-        (purchases.Context, purchases.allSkinCatalogue) = (context, catalogue);
+    }
 
-        var (canvasObject, menu, canvas, page) = SceneScreen.CreateCanvas(scene, theme);
+    public static ShopParts Build(Scene scene, GameContext context) => new ShopScene().Compose(scene, context);
 
-        var (back, amount, _) = BuildTopBar(page, theme, "SKINS", () => menu.LoadScene(MainMenuScene.Name));
+    protected override void AddServices()
+    {
+        _purchases = Scene.CreateObject("OrviaServicesEconomySkinsPurchases").Add<OrviaServicesEconomySkinsPurchases>();
+        (_purchases.Context, _purchases.allSkinCatalogue) = (Context, Context.Content.Skins);
+    }
+
+    protected override void BuildPage(UiNode page)
+    {
+        var theme = Theme;
+        var catalogue = Context.Content.Skins;
+        var menu = Canvas.Menu;
+        (_back, _amount, _) = BuildTopBar(page, theme, "SKINS", () => menu.LoadScene(MainMenuScene.Name));
         var views = page.Row("Views", 1000, 110, spacing: theme.SmallSpacing);
-        var viewStyle = theme.Button with { Text = theme.Caption.With(Color.White) with { Size = 46 } };
-        var viewMarked = Marked(viewStyle);
-        var shopButton = views.Button("ShopView", "SHOP", () => { }, height: 110, style: viewStyle);
-        var inventoryButton = views.Button("InventoryView", "MY SKINS", () => { }, height: 110, style: viewStyle);
-        shopButton.RemoveAllListeners();
-        inventoryButton.RemoveAllListeners();
+        _viewStyle = theme.Button with { Text = theme.Caption.With(Color.White) with { Size = 46 } };
+        _shopButton = views.Button("ShopView", "SHOP", () => { }, height: 110, style: _viewStyle);
+        _inventoryButton = views.Button("InventoryView", "MY SKINS", () => { }, height: 110, style: _viewStyle);
+        _shopButton.RemoveAllListeners();
+        _inventoryButton.RemoveAllListeners();
 
         var tabBar = page.Row("Tabs", 1000, 96, spacing: 8);
-        var selector = tabBar.Object.Add<ShapeTypeSelector>();
-        Action[] tabActions = [selector.ChangeSkinTypeNormal, selector.ChangeSkinTypeSeasonal, selector.ChangeSkinTypeCasual, selector.ChangeSkinTypeArt, selector.ChangeSkinTypeFlag];
-        var tabStyle = theme.Button with { Text = theme.Caption.With(Color.White) with { Size = 32 } };
-        var tabs = new List<Button>();
+        _selector = tabBar.Object.Add<ShapeTypeSelector>();
+        Action[] tabActions = [_selector.ChangeSkinTypeNormal, _selector.ChangeSkinTypeSeasonal, _selector.ChangeSkinTypeCasual, _selector.ChangeSkinTypeArt, _selector.ChangeSkinTypeFlag];
+        _tabStyle = theme.Button with { Text = theme.Caption.With(Color.White) with { Size = 32 } };
         for (var i = 0; i < TabNames.Length; i++)
         {
-            tabs.Add(tabBar.Button(TabNames[i], TabNames[i], tabActions[i], height: 96, style: tabStyle));
+            _tabs.Add(tabBar.Button(TabNames[i], TabNames[i], tabActions[i], height: 96, style: _tabStyle));
         }
 
         var area = page.Box("Content", 1000, UiNode.Auto);
-        var shopView = area.Column("ShopView", spacing: 0);
-        var grid = shopView.Grid("Grid", CellSize, Columns, 1000, spacing: 40);
-        shopView.Spacer();
-        var inventoryView = area.Column("InventoryView", spacing: 0);
-        var list = inventoryView.Grid("Grid", CellSize, Columns, 1000, spacing: 40);
-        inventoryView.Spacer();
+        _shopView = area.Column("ShopView", spacing: 0);
+        var grid = _shopView.Grid("Grid", CellSize, Columns, 1000, spacing: 40);
+        _shopView.Spacer();
+        _inventoryView = area.Column("InventoryView", spacing: 0);
+        var list = _inventoryView.Grid("Grid", CellSize, Columns, 1000, spacing: 40);
+        _inventoryView.Spacer();
 
-        var shopGrid = shopView.Object.Add<SkinSelectorController>();
-        (shopGrid.ShopPrefab, shopGrid.ContentTarget, shopGrid.allSkinCatalogue) = (BuildShopItemTemplate(theme), grid.Object, catalogue);
-        var inventory = inventoryView.Object.Add<InventorySkinSelectorController>();
-        (inventory.InventoryPrefab, inventory.ContentTarget, inventory.allSkinCatalogue) = (BuildInventoryRowTemplate(theme), list.Object, catalogue);
+        _shopGrid = _shopView.Object.Add<SkinSelectorController>();
+        (_shopGrid.ShopPrefab, _shopGrid.ContentTarget, _shopGrid.allSkinCatalogue) = (BuildShopItemTemplate(theme), grid.Object, catalogue);
+        _inventory = _inventoryView.Object.Add<InventorySkinSelectorController>();
+        (_inventory.InventoryPrefab, _inventory.ContentTarget, _inventory.allSkinCatalogue) = (BuildInventoryRowTemplate(theme), list.Object, catalogue);
+    }
 
-        var developer = canvasObject.Host?.App.IsEditor == true ? SceneScreen.DeveloperStrip(page, purchases.Commands, theme) : null;
+    protected override IReadOnlyList<(string Label, Action Run)> DeveloperCommands(SceneObject strip) => _purchases!.Commands;
 
-        var popups = PopupStack.Create(canvas);
-        var popup = BuildBuyPopup(popups, theme, catalogue, context);
-        var flow = scene.CreateObject("BuyFlow").Add<PlayerSkinManager>();
-        (flow.allSkinsCatalogue, flow.buySkinPopupController, flow.Context) = (catalogue, popup, context);
+    protected override void BuildOverPage(UiNode canvas)
+    {
+        var catalogue = Context.Content.Skins;
+        _popups = PopupStack.Create(canvas);
+        _popup = BuildBuyPopup(_popups, Theme, catalogue, Context);
+        _flow = Scene.CreateObject("BuyFlow").Add<PlayerSkinManager>();
+        (_flow.allSkinsCatalogue, _flow.buySkinPopupController, _flow.Context) = (catalogue, _popup, Context);
 
         // Last, so it starts after the grid and the list have filled their first tab.
-        var switcher = canvasObject.Add<ShopTabs>();
-        (switcher.TabButtons, switcher.TabStyle, switcher.MarkedTabStyle) = (tabs, tabStyle, Marked(tabStyle));
-        (switcher.ViewStyle, switcher.MarkedViewStyle) = (viewStyle, viewMarked);
-        (switcher.ShopView, switcher.InventoryView) = (shopView.Object, inventoryView.Object);
-        (switcher.ShopViewButton, switcher.InventoryViewButton) = (shopButton, inventoryButton);
-        shopButton.AddListener(switcher.ShowShop);
-        inventoryButton.AddListener(switcher.ShowInventory);
-        canvas.Arrange();
-        return new ShopParts(canvasObject, menu, back, amount, shopGrid, inventory, selector, tabs, switcher, flow, popup, popups, purchases)
-        {
-            DeveloperCommands = developer,
-        };
+        _switcher = Canvas.Object.Add<ShopTabs>();
+        (_switcher.TabButtons, _switcher.TabStyle, _switcher.MarkedTabStyle) = (_tabs, _tabStyle, Marked(_tabStyle!));
+        (_switcher.ViewStyle, _switcher.MarkedViewStyle) = (_viewStyle, Marked(_viewStyle!));
+        (_switcher.ShopView, _switcher.InventoryView) = (_shopView!.Object, _inventoryView!.Object);
+        (_switcher.ShopViewButton, _switcher.InventoryViewButton) = (_shopButton, _inventoryButton);
+        _shopButton!.AddListener(_switcher.ShowShop);
+        _inventoryButton!.AddListener(_switcher.ShowInventory);
     }
+
+    protected override ShopParts Finish() =>
+        new(Canvas.Object, Canvas.Menu, _back!, _amount!, _shopGrid!, _inventory!, _selector!, _tabs, _switcher!, _flow!, _popup!, _popups!, _purchases!)
+        {
+            DeveloperCommands = DeveloperStrip,
+        };
 
     // The chosen tab and view stand out in the accent's blue.
     private static ButtonStyle Marked(ButtonStyle style) =>
@@ -167,7 +193,8 @@ public static class ShopScene
         var body = panel.Column("Body", spacing: theme.Spacing, padding: 40);
         var header = body.Row("Header", UiNode.Auto, 90);
         header.Spacer();
-        controller.XButton = header.Button("Close", "X", () => { }, 90, 90, theme.GiveUpButton with { Text = theme.Caption.With(Color.White) });
+        controller.XButton = header.Button("Close", "", () => { }, 90, 90, theme.GiveUpButton with { Text = theme.Caption.With(Color.White) });
+        new UiNode(controller.XButton.Object, theme).Image("Cross", theme.CloseCross, 44, 44);
         controller.XButton.RemoveAllListeners();
         body.Label("Title", "Buy this skin?", theme.Heading, height: 80);
         controller.SkinImage = body.Image("Picture", null, 300, 300);

@@ -2,20 +2,22 @@ using Tessera.Engine.Scenes;
 using Tessera.Engine.UI;
 using Tessera.Engine.UI.Authoring;
 using Tessera.Feedback.Loading;
+using Tessera.Game.Ads;
 using Tessera.Game.Loading;
 
 namespace Tessera.Game.Scenes;
 
 /// <summary>
 /// The transition scene "KestroAdditiveLoadingScreen": a full-screen panel over everything, faded in and out by
-/// the scene loader, with a bar and a percentage that follow the loader's progress.
+/// the scene loader, with a bar and a percentage that follow the loader's progress; they show once the panel covers
+/// the scene below.
 /// </summary>
 public static class TransitionScene
 {
     public const string Name = GameSceneLoads.TransitionScene;
 
-    /// <summary>Above every other canvas, so it covers the old scene and the new one and takes every press.</summary>
-    public const int SortOrder = 100;
+    /// <summary>Above every other canvas, the advertisements' too, so it covers the old scene and the new one and takes every press.</summary>
+    public const int SortOrder = ScreenAdPresenter.SortOrder + 100;
 
     public static TransitionParts Build(Scene scene, GameContext context)
     {
@@ -31,6 +33,10 @@ public static class TransitionScene
         canvas.Panel("Cover", theme.Background).CatchesPointer();
 
         var page = canvas.Column("Page", padding: theme.LargeSpacing);
+        var content = page.Object.Add<GroupAlpha>();
+        content.Alpha = 0;
+        var follow = page.Object.Add<ShowOverFullCover>();
+        (follow.cover, follow.content) = (group, content);
         page.Spacer();
         page.Label("Caption", "LOADING", theme.Heading, height: 100);
         var slider = page.Slider("ProgressBar", 0, 1, 0, 760, 44);

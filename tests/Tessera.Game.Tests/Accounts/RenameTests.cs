@@ -101,14 +101,53 @@ public sealed class RenameTests
         host.Step();
         Assert.False(run.Account.RenamePopup.IsOpen);
 
-        // Reopened, the entry keeps what was typed; Cancel closes without a rename.
+        // Reopened once closed, the entry starts empty again, not with what was typed; Cancel closes without a rename.
+        run.For(0.3f);
         run.Click(run.Account.Rename);
-        Assert.Equal("AName", entry.Text);
+        Assert.True(run.Account.RenamePopup.IsOpen);
+        Assert.Equal(("", ""), (entry.Text, run.Account.RenameScript.NewNameInputField!.Text));
+        Assert.True(entry.IsFocused);
         run.For(0.3f);
         run.Click(run.Account.Cancel);
         run.For(0.5f);
         Assert.False(run.Account.RenamePopup.IsOpen);
         Assert.Empty(run.Notices);
+    }
+
+    [Fact]
+    public void The_settings_and_rename_popups_stand_in_the_middle_and_notices_fall_clear_of_them()
+    {
+        using var run = new AccountRun();
+        var canvas = run.Road.Menu.Canvas.Transform.WorldRect;
+        foreach (var (open, popup) in new[] { (run.Account.Settings, run.Account.SettingsPopup), (run.Account.Rename, run.Account.RenamePopup) })
+        {
+            run.Click(open);
+            run.For(0.5f);
+            var face = popup.Object.Transform.WorldRect;
+            Assert.Equal((canvas.X + (canvas.Width / 2), canvas.Y + (canvas.Height / 2)), (face.X + (face.Width / 2), face.Y + (face.Height / 2)));
+
+            Tessera.Game.Utility.ErrorManager.Instance!.DisplayError("notice");
+            run.Road.Host.Step();
+            var notice = run.Road.Menu.Canvas.Children.Last(child => child.FindChild("ErrorText") is not null);
+            Assert.False(notice.Transform.WorldRect.Overlaps(face), $"a notice covers the {popup.Object.Name}");
+            run.Road.Host.Key(EditKey.Escape);
+            run.Road.Host.Key(EditKey.Escape);
+            run.For(0.5f);
+        }
+    }
+
+    [Fact]
+    public void The_name_has_a_line_of_the_page_s_width_in_at_least_caption_size_with_room_for_two_lines()
+    {
+        using var run = new AccountRun();
+        var name = run.Account.PlayerName;
+        var theme = run.Road.Context.Theme;
+        Assert.True(name.FontSize >= theme.Caption.Size, $"the name is drawn at {name.FontSize}");
+        Assert.True(name.Wrap);
+        var line = name.Object.Transform.WorldRect;
+        Assert.True(line.Width >= 1000 && line.Height >= 2 * name.FontSize, $"the name has {line.Width} by {line.Height}");
+        // Nothing of the corner lies over it.
+        Assert.All(new[] { run.Account.Rename, run.Account.Settings }, button => Assert.False(button.Object.Transform.WorldRect.Overlaps(line)));
     }
 
     [Fact]

@@ -112,6 +112,10 @@ public sealed class GameOverPopupTests
         GameEvents.PlayerLost?.Invoke();
         table.Click(table.GameOver.ContinueButton.Object);
         table.Run(1);
+        // The panel asks for no watching to the end that a skip would break.
+        var words = table.Presenter.Rewarded!.Object.GetComponentsInSubtree<Tessera.Engine.UI.Label>(false).Select(label => label.Text);
+        Assert.Contains(ScreenAdPresenter.RewardLine, words);
+        Assert.DoesNotContain(words, text => text.Contains("to the end", StringComparison.OrdinalIgnoreCase));
 
         table.Click(table.Presenter.Rewarded!.CloseButton!.Object);
         table.Run(0.1);
@@ -187,6 +191,54 @@ public sealed class GameOverPopupTests
 
         Assert.Equal(["PlayerLost", "GameOver"], table.Events.Raised);
         Assert.Equal([MainMenuScene.Name], table.Host.Engine.Scenes.OpenScenes.Select(scene => scene.Name));
+    }
+
+    [Theory]
+    [InlineData(40, null, "40", "40", true)]
+    [InlineData(40, 100L, "40", "100", false)]
+    [InlineData(0, null, "0", "0", false)]
+    public void The_popup_shows_the_final_and_the_best_score_and_marks_a_new_best(int points, long? loadedBest, string score, string best, bool newBest)
+    {
+        using var table = new AdsTable();
+        if (loadedBest is { } loaded)
+        {
+            Tessera.Game.Economics.PersistenceEvents.OnPlayerBestScoreLoadedCloud!(loaded);
+        }
+
+        GameEvents.AddScores!(points);
+        GameEvents.PlayerLost!();
+        table.Host.Step();
+
+        Assert.Equal((score, best), (table.GameOver.Score.Text, table.GameOver.BestScore.Text));
+        Assert.Equal(newBest, table.Shows(table.GameOver.NewBest));
+    }
+
+    [Fact]
+    public void Once_the_continue_is_used_the_popup_closes_up_where_its_button_was()
+    {
+        using var table = new AdsTable();
+        table.Run(AdsTable.UntilReady);
+        GameEvents.PlayerLost!();
+        table.Run(0.5);
+        var withContinue = table.GameOver.Popup.Transform.WorldRect;
+        table.Click(table.GameOver.ContinueButton.Object);
+        table.Run(5.1);
+        table.Click(table.Presenter.Rewarded!.CloseButton!.Object);
+        table.Run(0.1);
+
+        GameEvents.PlayerLost!();
+        table.Run(0.5);
+
+        var popup = table.GameOver.Popup;
+        var layout = popup.Get<Tessera.Engine.UI.Authoring.LinearLayout>();
+        var shown = popup.Children.Where(part => part.ActiveSelf).Select(part => part.Transform.WorldRect).ToList();
+        var giveUp = table.GameOver.GiveUpButton.Object.Transform.WorldRect;
+        Assert.Equal(giveUp, shown[^1]);
+        // One spacing under the part above it, and the face ends one padding under it.
+        Assert.Equal(layout.Spacing, shown[^2].Y - giveUp.YMax, 2);
+        Assert.Equal(layout.Padding, giveUp.Y - popup.Transform.WorldRect.Y, 2);
+        var button = table.GameOver.ContinueButton.Object.Transform.Size.Y;
+        Assert.Equal(withContinue.Height - button - layout.Spacing, popup.Transform.WorldRect.Height, 2);
     }
 
     [Fact]

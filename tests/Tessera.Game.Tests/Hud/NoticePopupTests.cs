@@ -28,6 +28,21 @@ public sealed class NoticePopupTests
     }
 
     [Fact]
+    public void A_new_notice_replaces_one_still_on_screen()
+    {
+        using var host = Start(withCanvas: true);
+        ErrorManager.Instance!.DisplayError("Not enough coins");
+        // Into the old one's fade.
+        host.StepSeconds(2);
+        Assert.Single(host.Get("Canvas").Children);
+
+        ErrorManager.Instance.DisplayError("Congratulation!");
+        host.Step();
+        var popup = Assert.Single(host.Get("Canvas").Children, child => child.Exists);
+        Assert.Equal("Congratulation!", popup.FindChild("ErrorText")!.Get<Label>().Text);
+    }
+
+    [Fact]
     public void Without_a_canvas_the_notice_is_logged_and_lost_and_the_next_scene_shows_its_own()
     {
         var scenes = new SceneBuildList()

@@ -1,3 +1,4 @@
+using Tessera.Engine.Hosting;
 using Tessera.Game.Ads;
 using Tessera.Game.Scenes;
 using Tessera.Game.Shop;
@@ -26,9 +27,19 @@ public sealed class CoinShopTests
         Assert.True(run.Context.Ads!.Presenter!.Rewarded!.PressClose());
         run.RunAds(0.1);
         Assert.Equal(250, run.Player.CoinAmount);
-        Assert.Equal("250", shop.CoinAmount.Text);
+        // The counter counts the reward up as the coins land, never past what was paid.
+        Assert.Equal("50", shop.CoinAmount.Text);
         Assert.Contains(run.Host.Engine.FindByTag(GameScene.CanvasTag)!.Children, child => child.Name == "RewardCoin");
-        run.RunAds(1.5);
+        var shown = new List<long>();
+        for (var i = 0; i < 90; i++)
+        {
+            run.RunAds(HeadlessHost.DefaultFrame);
+            shown.Add(long.Parse(shop.CoinAmount.Text, System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        Assert.True(shown.Distinct().Count() > 3, $"the counter jumped: {string.Join(" ", shown.Distinct())}");
+        Assert.Equal(shown.Order(), shown);
+        Assert.Equal(250, shown[^1]);
         Assert.DoesNotContain(run.Host.Engine.FindByTag(GameScene.CanvasTag)!.Children, child => child.Name == "RewardCoin");
         // The flying coins are only a picture: the count is what the advertisement paid.
         Assert.Equal(250, run.Player.CoinAmount);

@@ -10,21 +10,22 @@ using Tessera.Game.Currency;
 using Tessera.Game.Feedback;
 using Tessera.Game.OrviaServices;
 using Tessera.Game.Score;
-using Tessera.Game.Test;
 using Tessera.Game.Utility;
 
 namespace Tessera.Game.Scenes.Hud;
 
 /// <summary>
 /// The game's HUD: the best score and the coin counter above the board, the score under them, the flying coins,
-/// praise popups and the notice popup, and the long-lived player data and notice managers. With the development
-/// switch it adds a strip of developer command buttons under the tray.
+/// praise popups and the notice popup, and the long-lived player data and notice managers.
 /// </summary>
 public static class GameHud
 {
     public static readonly string[] PraiseTexts = ["Good!", "Great!", "Amazing!", "Excellent!", "Unbelievable!"];
 
     public const float CoinFlightSeconds = 0.42f;
+
+    /// <summary>Where a notice stands below the canvas's middle.</summary>
+    public const float NoticeY = -680;
     public const float CoinMaxExtraDelay = 0.3f;
 
     /// <summary>
@@ -57,8 +58,8 @@ public static class GameHud
     }
 
     /// <summary>
-    /// Binds the HUD's components to its parts: the score displays, the praise popups, the coin spawner that flies
-    /// coins to the counter, and with the development switch the command strip at the end of the page. Place the
+    /// Binds the HUD's components to its parts: the score displays, the praise popups and the coin spawner that flies
+    /// coins to the counter. Place the
     /// praise and the coins' start with <see cref="CentreOn"/> once the page is arranged.
     /// </summary>
     public static HudParts Build(UiNode canvas, UiNode page, TopBar top, Label score, GameContext context)
@@ -85,8 +86,7 @@ public static class GameHud
         spawner.mainCanvas = canvas.Object.Get<Canvas>();
         spawner.destination = top.CoinIcon.Object;
 
-        var developer = canvas.Object.Host?.App.IsEditor == true ? BuildDeveloperStrip(page, popups, theme) : null;
-        return new HudParts(score, top.BestScore, top.CoinAmount, top.CoinIcon, popups, spawner) { DeveloperCommands = developer };
+        return new HudParts(score, top.BestScore, top.CoinAmount, top.CoinIcon, popups, spawner);
     }
 
     /// <summary>Puts the praise popups and the coins' first appearance over the middle of <paramref name="target"/>.</summary>
@@ -98,21 +98,6 @@ public static class GameHud
         var centre = canvas.Transform.WorldToLocal(target.Transform.Position);
         hud.Praise.Transform.LocalPosition = centre;
         hud.Coins.CoinPrefab!.Transform.LocalPosition = centre;
-    }
-
-    /// <summary>Buttons for the developer commands, in one row.</summary>
-    public static SceneObject BuildDeveloperStrip(UiNode page, PopupTextContainerScript popups, GameTheme theme)
-    {
-        ArgumentNullException.ThrowIfNull(page);
-        ArgumentNullException.ThrowIfNull(popups);
-        var strip = page.Row("DeveloperCommands", 1060, 70, spacing: 6);
-        var tester = strip.Object.Add<EventTester>();
-        foreach (var (label, run) in tester.Commands.Append(("Test PlayRandomTestPopup", popups.TestPlayRandomTestPopup)))
-        {
-            strip.Button(label, label.Replace("Test ", "", StringComparison.Ordinal), run, height: 64, style: theme.Button with { Text = theme.Small });
-        }
-
-        return strip.Object;
     }
 
     /// <summary>The flying coin: it pops in around the board, flies to the counter in an arc and is destroyed there.</summary>
@@ -169,7 +154,8 @@ public static class GameHud
     }
 
     /// <summary>
-    /// The notice popup; its direct child "ErrorText" takes the notice, and it removes itself after a moment. Notices
+    /// The notice popup; its direct child "ErrorText" takes the notice, and it removes itself after a moment or when
+    /// the next notice starts. Notices
     /// stay off the popup stack: they block nothing below them, Escape does not close them, and each one is a copy
     /// placed straight under the canvas tagged "MainCanvas".
     /// </summary>
@@ -178,10 +164,12 @@ public static class GameHud
         ArgumentNullException.ThrowIfNull(theme);
         var notice = new UiNode(EngineHost.CreateTemplate("Notice"), theme).Face(theme.Raised, theme.NoticeRadius);
         notice.Transform.SizeOffset = new Vector2(920, 170);
-        notice.Transform.LocalPosition = new Vector3(0, -140, 0);
+        // Low on the canvas, clear of the centred popups' buttons and above the banner.
+        notice.Transform.LocalPosition = new Vector3(0, NoticeY, 0);
         var group = notice.Object.Add<GroupAlpha>();
         group.BlocksPointer = false;
         notice.Label("ErrorText", "", theme.Body, 860, 150);
+        notice.Object.Add<ReplacesEarlierNotice>();
         AddPopupFeedback(notice.Object, group, holdSeconds: 1.6f, fadeSeconds: 0.4f);
         return notice.Object;
     }

@@ -18,6 +18,9 @@ public sealed class ScreenAdPresenter : IAdPresenter
     /// <summary>The banner strip's height in canvas units; the game screen leaves this much free at its bottom.</summary>
     public const float BannerHeight = 150;
 
+    /// <summary>What the rewarded panel says of the reward.</summary>
+    public const string RewardLine = "Your reward comes when the ad closes.";
+
     /// <summary>Above every scene's canvas.</summary>
     public const int SortOrder = 100;
 
@@ -89,7 +92,8 @@ public sealed class ScreenAdPresenter : IAdPresenter
         var picture = card.Box("Picture", UiNode.Auto, 560).Face(theme.AdAccent, theme.CardRadius);
         picture.Label("Mark", "AD", theme.Title with { Color = Color.White });
         card.Label("Headline", "Your next favourite puzzle is waiting", theme.AdHeadline, height: 220);
-        card.Label("Body", "Watch to the end to earn your reward.", theme.AdBody, height: 130);
+        // The reward is paid however the show ends, a skip included, so the words promise no more than that.
+        card.Label("Body", RewardLine, theme.AdBody, height: 130);
         page.Spacer();
         var countdown = page.Label("Countdown", "", theme.AdCountdown);
 

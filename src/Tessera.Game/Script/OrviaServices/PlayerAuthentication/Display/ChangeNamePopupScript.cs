@@ -34,6 +34,8 @@ public sealed class ChangeNamePopupScript : Component
         Popups?.Open(ChangeNamePopupPanel ?? throw new InvalidOperationException("The rename script has no popup."));
         if (Entry is not null)
         {
+            // Each opening starts empty, not with what was typed the last time.
+            Entry.Text = "";
             Host.Input.SetFocus(Entry);
         }
     }
