@@ -72,7 +72,13 @@ await using (var seed = await dataSource.OpenConnectionAsync())
         await sequence.ExecuteNonQueryAsync();
     }
 
-    await LeaderboardSeeding.AfterBulkLoadAsync(seed);
+    // Rows copied in bypass the counts that ranks are read from: count them as a migration would.
+    await using (var count = await seed.BeginTransactionAsync())
+    {
+        await LeaderboardRanks.RebuildAsync(seed, count);
+        await count.CommitAsync();
+    }
+
     await using var vacuum = new NpgsqlCommand("VACUUM ANALYZE;", seed);
     await vacuum.ExecuteNonQueryAsync();
 }
@@ -128,9 +134,3 @@ foreach (var (operation, times) in timings)
 }
 
 return 0;
-
-/// <summary>What a bulk load must do beside the rows themselves.</summary>
-internal static class LeaderboardSeeding
-{
-    public static Task AfterBulkLoadAsync(NpgsqlConnection connection) => Task.CompletedTask;
-}

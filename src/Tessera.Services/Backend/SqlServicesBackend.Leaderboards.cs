@@ -11,7 +11,7 @@ internal sealed partial class SqlServicesBackend
 
     private const string EntrySelect =
         """
-        SELECT e.player_id, p.name, p.name_suffix, e.score, e.updated_at
+        SELECT e.player_id, p.name, p.name_suffix, e.score, e.updated_at, e.seq
         FROM leaderboard_entries e JOIN players p ON p.id = e.player_id
         """;
 
@@ -30,7 +30,8 @@ internal sealed partial class SqlServicesBackend
             await EnsureName(c, t, playerId);
             var stored = await Scalar(c, t, "SELECT score FROM leaderboard_entries WHERE leaderboard_id = @board AND player_id = @player;",
                 ("@board", leaderboardId), ("@player", playerId));
-            if (stored is null || score > Convert.ToDouble(stored, CultureInfo.InvariantCulture))
+            double? storedScore = stored is null ? null : Convert.ToDouble(stored, CultureInfo.InvariantCulture);
+            if (storedScore is null || score > storedScore)
             {
                 await Execute(c, t,
                     $"""
@@ -40,6 +41,7 @@ internal sealed partial class SqlServicesBackend
                         seq = excluded.seq, updated_at = excluded.updated_at;
                     """,
                     ("@board", leaderboardId), ("@player", playerId), ("@score", score), ("@now", NowMilliseconds));
+                await LeaderboardRanks.MoveAsync(c, t, leaderboardId, storedScore, score);
             }
 
             return playerId;
@@ -69,7 +71,7 @@ internal sealed partial class SqlServicesBackend
         return Read(async (c, t) =>
         {
             await Authorize(c, t, accessToken);
-            var total = await Sql.LongAsync(c, t, "SELECT COUNT(*) FROM leaderboard_entries WHERE leaderboard_id = @board;", ("@board", leaderboardId));
+            var total = await LeaderboardRanks.CountAsync(c, t, leaderboardId);
             var results = new List<LeaderboardEntry>();
             await using var command = Command(c, t,
                 $"""
@@ -79,7 +81,7 @@ internal sealed partial class SqlServicesBackend
                 LIMIT @limit OFFSET @offset;
                 """,
                 ("@board", leaderboardId), ("@limit", limit), ("@offset", offset));
-            await using var reader = await command.ExecuteReaderAsync();
+            await using var reader = await command.ExecuteReaderAsync(Sql.Cancellation);
             while (await reader.ReadAsync())
             {
                 results.Add(ReadEntry(reader, offset + results.Count));
@@ -91,17 +93,23 @@ internal sealed partial class SqlServicesBackend
 
     private static async Task<LeaderboardEntry?> PlayerEntry(DbConnection c, DbTransaction t, string leaderboardId, string playerId)
     {
-        var rank = await Sql.LongAsync(c, t,
-            """
-            SELECT COUNT(*) FROM leaderboard_entries o, leaderboard_entries e
-            WHERE e.leaderboard_id = @board AND e.player_id = @player AND o.leaderboard_id = e.leaderboard_id
-                AND (o.score > e.score OR (o.score = e.score AND o.seq < e.seq));
-            """,
-            ("@board", leaderboardId), ("@player", playerId));
-        await using var command = Command(c, t, $"{EntrySelect} WHERE e.leaderboard_id = @board AND e.player_id = @player;",
-            ("@board", leaderboardId), ("@player", playerId));
-        await using var reader = await command.ExecuteReaderAsync();
-        return await reader.ReadAsync() ? ReadEntry(reader, (int)rank) : null;
+        LeaderboardEntry entry;
+        long seq;
+        await using (var command = Command(c, t, $"{EntrySelect} WHERE e.leaderboard_id = @board AND e.player_id = @player;",
+            ("@board", leaderboardId), ("@player", playerId)))
+        {
+            await using var reader = await command.ExecuteReaderAsync(Sql.Cancellation);
+            if (!await reader.ReadAsync())
+            {
+                return null;
+            }
+
+            entry = ReadEntry(reader, 0);
+            seq = reader.GetInt64(5);
+        }
+
+        var rank = await LeaderboardRanks.RankAsync(c, t, leaderboardId, entry.Score, seq);
+        return entry with { Rank = (int)rank };
     }
 
     private static LeaderboardEntry ReadEntry(DbDataReader reader, int rank) => new()
