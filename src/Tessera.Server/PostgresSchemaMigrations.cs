@@ -105,10 +105,20 @@ internal static class PostgresSchemaMigrations
         }
         catch (Exception e) when (PostgresServicesDatabase.IsDatabaseFailure(e, cancellationToken))
         {
-            throw new InvalidOperationException($"The server cannot start: {description} cannot be reached or migrated: {e.Message}", e);
+            throw new DatabaseUnreachableException($"The server cannot start: {description} cannot be reached or migrated: {e.Message}", e);
         }
+    }
+
+    /// <summary>The version the database's schema is at; fails as the database does.</summary>
+    public static async Task<long> CurrentVersionAsync(NpgsqlDataSource dataSource, CancellationToken cancellationToken)
+    {
+        await using var command = dataSource.CreateCommand("SELECT COALESCE(MAX(version), 0) FROM schema_migrations;");
+        return Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private static Task<int> ExecuteAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, string sql, params (string Name, object? Value)[] parameters) =>
         Sql.ExecuteAsync(connection, transaction, sql, parameters);
 }
+
+/// <summary>The database could not be reached, or failed while it was migrated; trying again later may succeed.</summary>
+internal sealed class DatabaseUnreachableException(string message, Exception innerException) : InvalidOperationException(message, innerException);

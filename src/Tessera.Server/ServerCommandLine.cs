@@ -17,6 +17,8 @@ internal static class ServerCommandLine
           --token-lifetime MINUTES   how long an access token lasts (default 60)
           --writes-per-second N      a player's steady write rate (default 10)
           --write-burst N            a player's writes at once after being idle (default 20)
+          --pool-size N              most connections to PostgreSQL (default 40); servers x N + other clients < max_connections
+          --database-wait SECONDS    how long to keep trying a database that cannot be reached at start (default 30; 0 tries once)
         """;
 
     /// <summary>The options, or null with <paramref name="error"/> set; null with no error when help was asked for.</summary>
@@ -28,6 +30,8 @@ internal static class ServerCommandLine
         TimeSpan lifetime = TimeSpan.FromHours(1);
         double perSecond = 10;
         int burst = 20;
+        int poolSize = ServicesServerOptions.DefaultPoolSize;
+        var databaseWait = ServicesServerOptions.DefaultDatabaseWait;
 
         for (var i = 0; i < args.Count; i++)
         {
@@ -97,6 +101,23 @@ internal static class ServerCommandLine
                     }
 
                     break;
+                case "--pool-size":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out poolSize) || poolSize < 1)
+                    {
+                        error = $"--pool-size needs a whole number of at least 1, not '{value}'.";
+                        return null;
+                    }
+
+                    break;
+                case "--database-wait":
+                    if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !double.IsFinite(seconds) || seconds < 0)
+                    {
+                        error = $"--database-wait needs a number of seconds of at least 0, not '{value}'.";
+                        return null;
+                    }
+
+                    databaseWait = TimeSpan.FromSeconds(seconds);
+                    break;
                 default:
                     error = $"Unknown option '{name}'.";
                     return null;
@@ -119,6 +140,8 @@ internal static class ServerCommandLine
             AccessTokenLifetime = lifetime,
             WritesPerSecond = perSecond,
             WriteBurst = burst,
+            PoolSize = poolSize,
+            DatabaseWait = databaseWait,
         };
     }
 }

@@ -29,6 +29,21 @@ public sealed class ServicesServerOptions
     /// <summary>Writes a player may make at once after being idle.</summary>
     public int WriteBurst { get; init; } = 20;
 
+    /// <summary>
+    /// The most connections this server holds open to PostgreSQL; calls beyond it wait for one.
+    /// It replaces a Maximum Pool Size in the connection string. The default leaves room for a
+    /// second server and a few other clients on a PostgreSQL of default settings (max_connections
+    /// 100, 3 of them kept for superusers): servers × this + other clients must stay below that.
+    /// </summary>
+    public int PoolSize { get; init; } = DefaultPoolSize;
+
+    public const int DefaultPoolSize = 40;
+
+    /// <summary>How long a server whose database cannot be reached at start keeps trying before it gives up; zero tries once.</summary>
+    public TimeSpan DatabaseWait { get; init; } = DefaultDatabaseWait;
+
+    public static readonly TimeSpan DefaultDatabaseWait = TimeSpan.FromSeconds(30);
+
     /// <summary>Where the server's log lines go; the console when null. Never receives a token or password.</summary>
     public IServiceLog? Log { get; init; }
 
@@ -55,6 +70,16 @@ public sealed class ServicesServerOptions
         if (WriteBurst < 1)
         {
             throw new ArgumentException("The write burst must be at least 1.", nameof(WriteBurst));
+        }
+
+        if (PoolSize < 1)
+        {
+            throw new ArgumentException("The pool size must be at least 1.", nameof(PoolSize));
+        }
+
+        if (DatabaseWait < TimeSpan.Zero)
+        {
+            throw new ArgumentException("The wait for the database must not be negative.", nameof(DatabaseWait));
         }
 
         if (string.IsNullOrWhiteSpace(Urls))

@@ -10,14 +10,16 @@ public sealed class CommandLineTests
     public void Options_come_from_the_command_line_over_the_environment()
     {
         var options = Parse(["--urls", "http://0.0.0.0:6000", "--public-address", "https://games.example/tessera/", "--token-lifetime", "30",
-            "--writes-per-second", "2.5", "--write-burst", "7", "--config", "services.json"], database: "Host=elsewhere", out var error);
+            "--writes-per-second", "2.5", "--write-burst", "7", "--config", "services.json", "--pool-size", "12", "--database-wait", "0"], database: "Host=elsewhere", out var error);
 
         Assert.Null(error);
+        Assert.Equal((12, TimeSpan.Zero), (options!.PoolSize, options.DatabaseWait));
         Assert.Equal(("Host=elsewhere", "http://0.0.0.0:6000", "https://games.example/tessera/", TimeSpan.FromMinutes(30), 2.5, 7, "{ \"from\": \"services.json\" }"),
             (options!.ConnectionString, options.Urls, options.PublicAddress?.AbsoluteUri, options.AccessTokenLifetime, options.WritesPerSecond, options.WriteBurst, options.ConfigurationJson));
         Assert.Equal(Connection, Parse(["--connection", Connection], database: "Host=elsewhere", out _)!.ConnectionString);
         var defaults = Parse([], Connection, out _)!;
         Assert.Equal(("http://127.0.0.1:5080", 10.0, 20), (defaults.Urls, defaults.WritesPerSecond, defaults.WriteBurst));
+        Assert.Equal((ServicesServerOptions.DefaultPoolSize, TimeSpan.FromSeconds(30)), (defaults.PoolSize, defaults.DatabaseWait));
     }
 
     [Theory]
@@ -27,6 +29,9 @@ public sealed class CommandLineTests
     [InlineData("--token-lifetime needs", "--token-lifetime", "-5")]
     [InlineData("--public-address needs", "--public-address", "ftp://games.example/")]
     [InlineData("--urls needs a value", "--urls")]
+    [InlineData("--pool-size needs", "--pool-size", "0")]
+    [InlineData("--pool-size needs", "--pool-size", "many")]
+    [InlineData("--database-wait needs", "--database-wait", "-1")]
     [InlineData("Unknown option '--port'", "--port", "80")]
     [InlineData("cannot be read", "--config", "missing.json")]
     public void A_bad_command_line_is_refused_with_a_message(string message, params string[] args)
