@@ -96,7 +96,8 @@ internal sealed class ServerProcess : IAsyncDisposable
 
             try
             {
-                using var answer = await client.GetAsync(new Uri(Address, "v1/configuration"), cancellationToken);
+                // Ready: the database answers and its schema is this server's.
+                using var answer = await client.GetAsync(new Uri(Address, "readyz"), cancellationToken);
                 if (answer.StatusCode == HttpStatusCode.OK)
                 {
                     return;
