@@ -10,6 +10,8 @@ namespace Tessera.Services.Backend;
 /// buckets above its own, plus those of the fine buckets above its own within its coarse
 /// bucket, plus a count of the few entries in its own fine bucket that stand above it. The
 /// order stays the board's: higher score first, an equal score by earlier submission.
+/// A bucket's count is spread over a few rows (shards) that writes pick at random and reads add
+/// up, so concurrent submissions into one bucket seldom write the same row and conflict.
 /// </summary>
 internal static class LeaderboardRanks
 {
@@ -18,6 +20,7 @@ internal static class LeaderboardRanks
     private const int CoarseShift = 46;
     private const int FineShift = 34;
     private const int FinePerCoarse = CoarseShift - FineShift;
+    private const int Shards = 8;
 
     /// <summary>
     /// Orders as the scores do, and equal scores (0 and -0 among them) share it: the bits of a
@@ -93,11 +96,12 @@ internal static class LeaderboardRanks
 
         Add(0, Coarse(to), 1);
         Add(1, Fine(to), 1);
+        var shard = Random.Shared.Next(Shards);
         foreach (var ((level, bucket), delta) in changes)
         {
             if (delta != 0)
             {
-                await AddAsync(c, t, leaderboardId, level, bucket, delta).ConfigureAwait(false);
+                await AddAsync(c, t, leaderboardId, level, bucket, shard, delta).ConfigureAwait(false);
             }
         }
     }
@@ -124,15 +128,15 @@ internal static class LeaderboardRanks
 
         foreach (var ((board, level, bucket), entries) in counts)
         {
-            await AddAsync(c, t, board, level, bucket, entries).ConfigureAwait(false);
+            await AddAsync(c, t, board, level, bucket, 0, entries).ConfigureAwait(false);
         }
     }
 
-    private static Task<int> AddAsync(DbConnection c, DbTransaction t, string leaderboardId, long level, long bucket, long delta) =>
+    private static Task<int> AddAsync(DbConnection c, DbTransaction t, string leaderboardId, long level, long bucket, long shard, long delta) =>
         Sql.ExecuteAsync(c, t,
             """
-            INSERT INTO leaderboard_score_counts (leaderboard_id, level, bucket, entries) VALUES (@board, @level, @bucket, @delta)
-            ON CONFLICT (leaderboard_id, level, bucket) DO UPDATE SET entries = leaderboard_score_counts.entries + excluded.entries;
+            INSERT INTO leaderboard_score_counts (leaderboard_id, level, bucket, shard, entries) VALUES (@board, @level, @bucket, @shard, @delta)
+            ON CONFLICT (leaderboard_id, level, bucket, shard) DO UPDATE SET entries = leaderboard_score_counts.entries + excluded.entries;
             """,
-            ("@board", leaderboardId), ("@level", level), ("@bucket", bucket), ("@delta", delta));
+            ("@board", leaderboardId), ("@level", level), ("@bucket", bucket), ("@shard", shard), ("@delta", delta));
 }

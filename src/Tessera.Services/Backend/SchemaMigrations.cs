@@ -150,8 +150,9 @@ internal static class SchemaMigrations
                 leaderboard_id {text} NOT NULL,
                 level {integer} NOT NULL,
                 bucket {integer} NOT NULL,
+                shard {integer} NOT NULL,
                 entries {integer} NOT NULL,
-                PRIMARY KEY (leaderboard_id, level, bucket)
+                PRIMARY KEY (leaderboard_id, level, bucket, shard)
             );
             CREATE INDEX IF NOT EXISTS account_tokens_account ON account_tokens (account_id);
             """)
