@@ -17,8 +17,9 @@ internal sealed partial class SqlServicesBackend
 
     /// <summary>
     /// Keeps the higher of the stored and the new score; gives the player's entry after it. The
-    /// rank is read in a snapshot after the write: the write touches the player's own entry only,
-    /// so submissions of different players never conflict.
+    /// rank is read in a snapshot after the write: the write touches the player's own entry and,
+    /// when the score rises, a few counts of score buckets, so submissions of different players
+    /// seldom conflict.
     /// </summary>
     public async Task<LeaderboardEntry> SubmitScoreAsync(string accessToken, string leaderboardId, double score, CancellationToken cancellationToken = default)
     {
