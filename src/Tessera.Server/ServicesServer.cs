@@ -43,8 +43,9 @@ public sealed class ServicesServer : IAsyncDisposable
     /// <summary>
     /// Brings the database's schema up to date, then listens. Fails when an option is wrong
     /// (<see cref="ArgumentException"/>), the configuration cannot be read (<see cref="InvalidDataException"/>),
-    /// the database cannot be reached, migrated or was made by a newer server (<see cref="InvalidOperationException"/>),
-    /// or the address cannot be bound (<see cref="IOException"/>).
+    /// the database cannot be reached within <see cref="ServicesServerOptions.DatabaseWait"/>, cannot be migrated
+    /// or was made by a newer server (<see cref="InvalidOperationException"/>), the address cannot be bound
+    /// (<see cref="IOException"/>), or <paramref name="cancellationToken"/> ends the wait (<see cref="OperationCanceledException"/>).
     /// </summary>
     public static async Task<ServicesServer> StartAsync(ServicesServerOptions options, CancellationToken cancellationToken = default)
     {
