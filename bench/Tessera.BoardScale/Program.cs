@@ -124,6 +124,16 @@ foreach (var token in tokens)
     await Time("submit score", () => backend.SubmitScoreAsync(token, Board, Score()));
 }
 
+// The worst place to rank: last of the many entries that share the lowest score.
+timings["submit tied 0"] = [];
+timings["own entry, tied"] = [];
+for (var i = 0; i < 50; i++)
+{
+    var token = (await backend.SignInAnonymouslyAsync(null)).AccessToken;
+    await Time("submit tied 0", () => backend.SubmitScoreAsync(token, Board, 0));
+    await Time("own entry, tied", () => backend.GetOwnEntryAsync(token, Board));
+}
+
 Console.WriteLine("operation        calls   mean ms    p50 ms    p99 ms    max ms");
 foreach (var (operation, times) in timings)
 {

@@ -8,7 +8,9 @@ namespace Tessera.Services.Backend;
 /// in a coarse bucket (level 0) and in a fine bucket inside it (level 1), both taken from an
 /// order-keeping 64-bit key of its score. An entry's rank is then the entries of the coarse
 /// buckets above its own, plus those of the fine buckets above its own within its coarse
-/// bucket, plus a count of the few entries in its own fine bucket that stand above it. The
+/// bucket, plus a count of the few entries in its own fine bucket that stand above it, plus the
+/// entries of equal score submitted earlier: those are counted in leaderboard_tie_counts by
+/// runs of submission numbers, so only the entries of its own run are counted one by one. The
 /// order stays the board's: higher score first, an equal score by earlier submission.
 /// A bucket's count is spread over a few rows (shards) that writes pick at random and reads add
 /// up, so concurrent submissions into one bucket seldom write the same row and conflict.
@@ -21,6 +23,9 @@ internal static class LeaderboardRanks
     private const int FineShift = 34;
     private const int FinePerCoarse = CoarseShift - FineShift;
     private const int Shards = 8;
+
+    // Submission numbers per run of equal scores: a rank counts at most this many ties one by one.
+    private const long SeqRun = 4096;
 
     /// <summary>
     /// Orders as the scores do, and equal scores (0 and -0 among them) share it: the bits of a
@@ -55,7 +60,8 @@ internal static class LeaderboardRanks
         var coarse = Coarse(score);
         var fine = Fine(score);
         // Each part reads one narrow range of an index: buckets above, fine buckets above within
-        // the coarse bucket, the fine bucket's higher scores, and earlier equal scores.
+        // the coarse bucket, the fine bucket's higher scores, runs of earlier equal scores, and
+        // the earlier equal scores of the entry's own run.
         return Sql.LongAsync(c, t,
             """
             SELECT
@@ -65,11 +71,13 @@ internal static class LeaderboardRanks
                     WHERE leaderboard_id = @board AND level = 1 AND bucket > @fine AND bucket < @nextCoarse)
                 + (SELECT COUNT(*) FROM leaderboard_entries
                     WHERE leaderboard_id = @board AND score > @score AND score < @ceiling)
+                + (SELECT COALESCE(SUM(entries), 0) FROM leaderboard_tie_counts
+                    WHERE leaderboard_id = @board AND score = @score AND seq_run < @run)
                 + (SELECT COUNT(*) FROM leaderboard_entries
-                    WHERE leaderboard_id = @board AND score = @score AND seq < @seq);
+                    WHERE leaderboard_id = @board AND score = @score AND seq >= @runStart AND seq < @seq);
             """,
             ("@board", leaderboardId), ("@coarse", coarse), ("@fine", fine), ("@nextCoarse", (coarse + 1) << FinePerCoarse),
-            ("@score", score), ("@ceiling", FineCeiling(fine)), ("@seq", seq));
+            ("@score", score), ("@ceiling", FineCeiling(fine)), ("@run", seq / SeqRun), ("@runStart", seq / SeqRun * SeqRun), ("@seq", seq));
     }
 
     /// <summary>The number of entries on the board.</summary>
@@ -78,38 +86,47 @@ internal static class LeaderboardRanks
             ("@board", leaderboardId));
 
     /// <summary>
-    /// Moves an entry's counts from its old score (null for a new entry) to its new one, in the
-    /// write that changes the entry. Rows are touched in key order, so two writes that move
-    /// between the same buckets wait for each other instead of deadlocking.
+    /// Moves an entry's counts from its old score and submission number (null for a new entry)
+    /// to its new ones, in the write that changes the entry. Rows are touched in key order, so
+    /// two writes that move between the same buckets wait for each other instead of deadlocking.
     /// </summary>
-    public static async Task MoveAsync(DbConnection c, DbTransaction t, string leaderboardId, double? from, double to)
+    public static async Task MoveAsync(DbConnection c, DbTransaction t, string leaderboardId, (double Score, long Seq)? from, (double Score, long Seq) to)
     {
-        var changes = new SortedDictionary<(long Level, long Bucket), long>();
-        void Add(long level, long bucket, long delta) =>
-            changes[(level, bucket)] = changes.GetValueOrDefault((level, bucket)) + delta;
+        var buckets = new SortedDictionary<(long Level, long Bucket), long>();
+        var ties = new SortedDictionary<(double Score, long Run), long>();
+        void Add((double Score, long Seq) entry, long delta)
+        {
+            foreach (var key in new[] { (0L, Coarse(entry.Score)), (1L, Fine(entry.Score)) })
+            {
+                buckets[key] = buckets.GetValueOrDefault(key) + delta;
+            }
+
+            var tie = (entry.Score == 0 ? 0 : entry.Score, entry.Seq / SeqRun);
+            ties[tie] = ties.GetValueOrDefault(tie) + delta;
+        }
 
         if (from is { } old)
         {
-            Add(0, Coarse(old), -1);
-            Add(1, Fine(old), -1);
+            Add(old, -1);
         }
 
-        Add(0, Coarse(to), 1);
-        Add(1, Fine(to), 1);
+        Add(to, 1);
         var shard = Random.Shared.Next(Shards);
-        foreach (var ((level, bucket), delta) in changes)
+        foreach (var ((level, bucket), delta) in buckets.Where(change => change.Value != 0))
         {
-            if (delta != 0)
-            {
-                await AddAsync(c, t, leaderboardId, level, bucket, shard, delta).ConfigureAwait(false);
-            }
+            await AddAsync(c, t, leaderboardId, level, bucket, shard, delta).ConfigureAwait(false);
+        }
+
+        foreach (var ((score, run), delta) in ties.Where(change => change.Value != 0))
+        {
+            await AddTieAsync(c, t, leaderboardId, score, run, shard, delta).ConfigureAwait(false);
         }
     }
 
     /// <summary>Counts every board's entries afresh: for databases whose entries were stored before the counts were kept, and bulk loads.</summary>
     public static async Task RebuildAsync(DbConnection c, DbTransaction t)
     {
-        await Sql.ExecuteAsync(c, t, "DELETE FROM leaderboard_score_counts;").ConfigureAwait(false);
+        await Sql.ExecuteAsync(c, t, "DELETE FROM leaderboard_score_counts; DELETE FROM leaderboard_tie_counts;").ConfigureAwait(false);
         var counts = new SortedDictionary<(string Board, long Level, long Bucket), long>();
         await using (var command = Sql.Command(c, t, "SELECT leaderboard_id, score, COUNT(*) FROM leaderboard_entries GROUP BY leaderboard_id, score;"))
         {
@@ -130,6 +147,13 @@ internal static class LeaderboardRanks
         {
             await AddAsync(c, t, board, level, bucket, 0, entries).ConfigureAwait(false);
         }
+
+        await Sql.ExecuteAsync(c, t,
+            """
+            INSERT INTO leaderboard_tie_counts (leaderboard_id, score, seq_run, shard, entries)
+            SELECT leaderboard_id, score, seq / @run, 0, COUNT(*) FROM leaderboard_entries GROUP BY leaderboard_id, score, seq / @run;
+            """,
+            ("@run", SeqRun)).ConfigureAwait(false);
     }
 
     private static Task<int> AddAsync(DbConnection c, DbTransaction t, string leaderboardId, long level, long bucket, long shard, long delta) =>
@@ -139,4 +163,12 @@ internal static class LeaderboardRanks
             ON CONFLICT (leaderboard_id, level, bucket, shard) DO UPDATE SET entries = leaderboard_score_counts.entries + excluded.entries;
             """,
             ("@board", leaderboardId), ("@level", level), ("@bucket", bucket), ("@shard", shard), ("@delta", delta));
+
+    private static Task<int> AddTieAsync(DbConnection c, DbTransaction t, string leaderboardId, double score, long run, long shard, long delta) =>
+        Sql.ExecuteAsync(c, t,
+            """
+            INSERT INTO leaderboard_tie_counts (leaderboard_id, score, seq_run, shard, entries) VALUES (@board, @score, @run, @shard, @delta)
+            ON CONFLICT (leaderboard_id, score, seq_run, shard) DO UPDATE SET entries = leaderboard_tie_counts.entries + excluded.entries;
+            """,
+            ("@board", leaderboardId), ("@score", score), ("@run", run), ("@shard", shard), ("@delta", delta));
 }

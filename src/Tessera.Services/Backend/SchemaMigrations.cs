@@ -143,8 +143,8 @@ internal static class SchemaMigrations
                 CREATE INDEX account_tokens_account ON account_tokens (account_id);
                 """,
         },
-        // Entries counted by score bucket, so a rank or a board's size is a sum over buckets
-        // instead of a count over the board (see LeaderboardRanks).
+        // Entries counted by score bucket and equal scores by runs of submissions, so a rank or a
+        // board's size is a sum over a few counts instead of a count over the board (see LeaderboardRanks).
         new("""
             CREATE TABLE leaderboard_score_counts (
                 leaderboard_id {text} NOT NULL,
@@ -153,6 +153,15 @@ internal static class SchemaMigrations
                 shard {integer} NOT NULL,
                 entries {integer} NOT NULL,
                 PRIMARY KEY (leaderboard_id, level, bucket, shard)
+            );
+            -- Entries of one exact score counted by runs of submission numbers, for ranks among ties.
+            CREATE TABLE leaderboard_tie_counts (
+                leaderboard_id {text} NOT NULL,
+                score {real} NOT NULL,
+                seq_run {integer} NOT NULL,
+                shard {integer} NOT NULL,
+                entries {integer} NOT NULL,
+                PRIMARY KEY (leaderboard_id, score, seq_run, shard)
             );
             CREATE INDEX IF NOT EXISTS account_tokens_account ON account_tokens (account_id);
             """)

@@ -29,20 +29,29 @@ internal sealed partial class SqlServicesBackend
         {
             var playerId = await Authorize(c, t, accessToken);
             await EnsureName(c, t, playerId);
-            var stored = await Scalar(c, t, "SELECT score FROM leaderboard_entries WHERE leaderboard_id = @board AND player_id = @player;",
-                ("@board", leaderboardId), ("@player", playerId));
-            double? storedScore = stored is null ? null : Convert.ToDouble(stored, CultureInfo.InvariantCulture);
-            if (storedScore is null || score > storedScore)
+            (double Score, long Seq)? stored = null;
+            await using (var read = Command(c, t, "SELECT score, seq FROM leaderboard_entries WHERE leaderboard_id = @board AND player_id = @player;",
+                ("@board", leaderboardId), ("@player", playerId)))
             {
-                await Execute(c, t,
+                await using var reader = await read.ExecuteReaderAsync(Sql.Cancellation);
+                if (await reader.ReadAsync())
+                {
+                    stored = (reader.GetDouble(0), reader.GetInt64(1));
+                }
+            }
+
+            if (stored is null || score > stored.Value.Score)
+            {
+                var seq = Convert.ToInt64(await Scalar(c, t,
                     $"""
                     INSERT INTO leaderboard_entries (leaderboard_id, player_id, score, seq, updated_at)
                     VALUES (@board, @player, @score, {NextSubmissionSequence}, @now)
                     ON CONFLICT (leaderboard_id, player_id) DO UPDATE SET score = excluded.score,
-                        seq = excluded.seq, updated_at = excluded.updated_at;
+                        seq = excluded.seq, updated_at = excluded.updated_at
+                    RETURNING seq;
                     """,
-                    ("@board", leaderboardId), ("@player", playerId), ("@score", score), ("@now", NowMilliseconds));
-                await LeaderboardRanks.MoveAsync(c, t, leaderboardId, storedScore, score);
+                    ("@board", leaderboardId), ("@player", playerId), ("@score", score), ("@now", NowMilliseconds)), CultureInfo.InvariantCulture);
+                await LeaderboardRanks.MoveAsync(c, t, leaderboardId, stored, (score, seq));
             }
 
             return playerId;
