@@ -93,7 +93,7 @@ for (var i = 0; i < calls; i++)
     tokens.Add((await backend.SignInAnonymouslyAsync(null)).AccessToken);
 }
 
-var timings = new Dictionary<string, List<double>>(StringComparer.Ordinal) { ["submit score"] = [], ["own entry"] = [], ["first page"] = [] };
+var timings = new Dictionary<string, List<double>>(StringComparer.Ordinal) { ["submit score"] = [], ["own entry"] = [], ["first page"] = [], ["set balance"] = [] };
 async Task Time(string operation, Func<Task> call)
 {
     var clock = Stopwatch.StartNew();
@@ -116,6 +116,12 @@ foreach (var token in tokens)
 {
     await Time("own entry", () => backend.GetOwnEntryAsync(token, Board));
     await Time("first page", () => backend.GetPageAsync(token, Board, 0, 50));
+}
+
+// A write that touches no board, for what any write's transaction costs on this database.
+foreach (var token in tokens)
+{
+    await Time("set balance", () => backend.SetBalanceAsync(token, "PLAYER_COINS", 500));
 }
 
 // A second submission for each: most keep their score, some raise it and move.

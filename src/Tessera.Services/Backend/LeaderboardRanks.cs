@@ -111,15 +111,46 @@ internal static class LeaderboardRanks
         }
 
         Add(to, 1);
-        var shard = Random.Shared.Next(Shards);
-        foreach (var ((level, bucket), delta) in buckets.Where(change => change.Value != 0))
+        // One round trip for all of it: a row of VALUES per count that changes.
+        var parameters = new List<(string Name, object? Value)> { ("@board", leaderboardId), ("@shard", (long)Random.Shared.Next(Shards)) };
+        string Values(IEnumerable<(object Key, object Part, long Delta)> changes)
         {
-            await AddAsync(c, t, leaderboardId, level, bucket, shard, delta).ConfigureAwait(false);
+            var rows = new List<string>();
+            foreach (var (key, part, delta) in changes)
+            {
+                var n = parameters.Count;
+                parameters.Add(($"@k{n}", key));
+                parameters.Add(($"@p{n}", part));
+                parameters.Add(($"@d{n}", delta));
+                rows.Add($"(@board, @k{n}, @p{n}, @shard, @d{n})");
+            }
+
+            return string.Join(", ", rows);
         }
 
-        foreach (var ((score, run), delta) in ties.Where(change => change.Value != 0))
+        var sql = new System.Text.StringBuilder();
+        var bucketRows = Values(buckets.Where(b => b.Value != 0).Select(b => ((object)b.Key.Level, (object)b.Key.Bucket, b.Value)));
+        if (bucketRows.Length > 0)
         {
-            await AddTieAsync(c, t, leaderboardId, score, run, shard, delta).ConfigureAwait(false);
+            sql.Append(CultureInfo.InvariantCulture, $"""
+                INSERT INTO leaderboard_score_counts (leaderboard_id, level, bucket, shard, entries) VALUES {bucketRows}
+                ON CONFLICT (leaderboard_id, level, bucket, shard) DO UPDATE SET entries = leaderboard_score_counts.entries + excluded.entries;
+                """);
+        }
+
+        var tieRows = Values(ties.Where(tie => tie.Value != 0).Select(tie => ((object)tie.Key.Score, (object)tie.Key.Run, tie.Value)));
+        if (tieRows.Length > 0)
+        {
+            sql.Append(CultureInfo.InvariantCulture, $"""
+
+                INSERT INTO leaderboard_tie_counts (leaderboard_id, score, seq_run, shard, entries) VALUES {tieRows}
+                ON CONFLICT (leaderboard_id, score, seq_run, shard) DO UPDATE SET entries = leaderboard_tie_counts.entries + excluded.entries;
+                """);
+        }
+
+        if (sql.Length > 0)
+        {
+            await Sql.ExecuteAsync(c, t, sql.ToString(), [.. parameters]).ConfigureAwait(false);
         }
     }
 
@@ -163,12 +194,4 @@ internal static class LeaderboardRanks
             ON CONFLICT (leaderboard_id, level, bucket, shard) DO UPDATE SET entries = leaderboard_score_counts.entries + excluded.entries;
             """,
             ("@board", leaderboardId), ("@level", level), ("@bucket", bucket), ("@shard", shard), ("@delta", delta));
-
-    private static Task<int> AddTieAsync(DbConnection c, DbTransaction t, string leaderboardId, double score, long run, long shard, long delta) =>
-        Sql.ExecuteAsync(c, t,
-            """
-            INSERT INTO leaderboard_tie_counts (leaderboard_id, score, seq_run, shard, entries) VALUES (@board, @score, @run, @shard, @delta)
-            ON CONFLICT (leaderboard_id, score, seq_run, shard) DO UPDATE SET entries = leaderboard_tie_counts.entries + excluded.entries;
-            """,
-            ("@board", leaderboardId), ("@score", score), ("@run", run), ("@shard", shard), ("@delta", delta));
 }
