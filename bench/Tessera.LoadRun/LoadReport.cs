@@ -11,6 +11,7 @@ public sealed class LoadReport
     private readonly ConcurrentDictionary<string, ConcurrentBag<double>> _latencies = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, int> _failures = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<string> _violations = new();
+    private readonly ConcurrentQueue<string> _signInFailures = new();
     private int _unansweredApplied;
     private int _unansweredNotApplied;
 
@@ -25,6 +26,9 @@ public sealed class LoadReport
     /// <summary>Answers that were wrong, or state that was half applied: a good run has none.</summary>
     public IReadOnlyCollection<string> Violations => _violations;
 
+    /// <summary>Players that could not sign in (or read their first state): they did not play.</summary>
+    public IReadOnlyCollection<string> SignInFailures => _signInFailures;
+
     public long Succeeded => _latencies.Values.Sum(bag => (long)bag.Count);
 
     public long Failed => _failures.Values.Sum();
@@ -38,6 +42,9 @@ public sealed class LoadReport
         _failures.AddOrUpdate(operation + " " + code, 1, (_, n) => n + 1);
 
     internal void Violation(string what) => _violations.Enqueue(what);
+
+    internal void SignInFailed(int player, ServiceErrorCode code, string message) =>
+        _signInFailures.Enqueue($"player {player}: {code}: {message}");
 
     /// <summary>A write that got no answer, found afterwards wholly applied or not at all.</summary>
     internal void Unanswered(bool applied)
@@ -58,6 +65,11 @@ public sealed class LoadReport
         var seconds = Math.Max(Elapsed.TotalSeconds, 0.001);
         text.AppendLine(CultureInfo.InvariantCulture,
             $"{Players} players, {Servers} server(s){(Killed ? ", one killed and restarted" : "")}, {Elapsed.TotalSeconds:0.0} s: {Succeeded} answers ({Succeeded / seconds:0} a second), {Failed} failed requests, {Violations.Count} violations");
+        if (!_signInFailures.IsEmpty)
+        {
+            text.AppendLine(CultureInfo.InvariantCulture, $"{_signInFailures.Count} of {Players} players could not sign in and did not play, the first: {_signInFailures.First()}");
+        }
+
         text.AppendLine("operation              answers   per s   p50 ms   p99 ms");
         foreach (var (operation, bag) in _latencies.OrderBy(pair => pair.Key, StringComparer.Ordinal))
         {

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Npgsql;
 using Tessera.Services;
 using Tessera.Services.Core;
 
@@ -36,8 +35,14 @@ public static class LoadRunner
                 players.Add(new SimulatedPlayer(i, kit, report, new Random(options.Seed + i), options.ThinkTime));
             }
 
-            await Task.WhenAll(players.Select(p => p.SignInAsync()));
-            log.WriteLine($"{players.Count} players signed in on {servers.Count} server(s); playing for {options.Duration.TotalSeconds} s.");
+            var signedIn = await Task.WhenAll(players.Select(p => p.SignInAsync()));
+            players = [.. players.Where((_, i) => signedIn[i])];
+            log.WriteLine($"{players.Count} of {options.Players} players signed in on {servers.Count} server(s); playing for {options.Duration.TotalSeconds} s.");
+            if (players.Count == 0)
+            {
+                report.Violation("no player could sign in");
+                return report;
+            }
 
             var clock = Stopwatch.StartNew();
             var until = DateTime.UtcNow + options.Duration;
@@ -73,56 +78,45 @@ public static class LoadRunner
         }
     }
 
-    /// <summary>Every player's state equals what it was told, and the board's order is the stored scores' order.</summary>
+    /// <summary>
+    /// Every player's state in the database equals what it was told, and the board as the server
+    /// serves it (pages, ranks, total, own entries) follows the stored scores in the order worked
+    /// out by the check itself.
+    /// </summary>
     private static async Task CheckAsync(List<SimulatedPlayer> players, string connectionString, LoadReport report)
     {
+        var stored = await LoadCheck.ReadAsync(connectionString);
         foreach (var player in players)
         {
-            var stored = await player.ReadBackAsync();
-            if (stored != player.State)
+            foreach (var violation in LoadCheck.CheckPlayer(player.PlayerId!, player.State, stored, player.InitialCoins))
             {
-                report.Violation($"player {player.PlayerId}: the database holds {stored}, the player was told {player.State}");
-            }
-        }
-
-        var served = new List<(string Player, double Score)>();
-        await using (var dataSource = NpgsqlDataSource.Create(connectionString))
-        {
-            await using var command = dataSource.CreateCommand(
-                "SELECT player_id, score FROM leaderboard_entries WHERE leaderboard_id = @board ORDER BY score DESC, seq;");
-            command.Parameters.AddWithValue("board", SimulatedPlayer.Board);
-            await using var reader = await command.ExecuteReaderAsync();
-            while (await reader.ReadAsync())
-            {
-                served.Add((reader.GetString(0), reader.GetDouble(1)));
+                report.Violation(violation);
             }
         }
 
         var pages = await ReadWholeBoardAsync(players[0]);
-        if (!pages.SequenceEqual(served))
-        {
-            report.Violation($"the leaderboard's pages ({pages.Count} entries) do not match the stored scores ({served.Count}) in order");
-        }
-
+        var ownRanks = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var player in players.Where(p => p.State.Best is not null))
         {
-            if (!served.Contains((player.PlayerId!, player.State.Best!.Value)))
-            {
-                report.Violation($"player {player.PlayerId}: best score {player.State.Best} is not on the board");
-            }
+            ownRanks[player.PlayerId!] = (await player.Services.Leaderboards.GetOwnEntryAsync(SimulatedPlayer.Board)).Rank;
+        }
+
+        foreach (var violation in LoadCheck.CheckBoard(stored.Board, pages.Entries, pages.Total, ownRanks))
+        {
+            report.Violation(violation);
         }
     }
 
-    private static async Task<List<(string Player, double Score)>> ReadWholeBoardAsync(SimulatedPlayer reader)
+    private static async Task<(List<(string Player, double Score, int Rank)> Entries, int Total)> ReadWholeBoardAsync(SimulatedPlayer reader)
     {
-        var entries = new List<(string, double)>();
+        var entries = new List<(string, double, int)>();
         while (true)
         {
             var page = await reader.Services.Leaderboards.GetPageAsync(SimulatedPlayer.Board, entries.Count, 200);
-            entries.AddRange(page.Results.Select(e => (e.PlayerId, e.Score)));
+            entries.AddRange(page.Results.Select(e => (e.PlayerId, e.Score, e.Rank)));
             if (page.Results.Count == 0 || entries.Count >= page.Total)
             {
-                return entries;
+                return (entries, page.Total);
             }
         }
     }

@@ -50,21 +50,33 @@ internal sealed class ServerProcess : IAsyncDisposable
         // The connection string goes by the environment, not the command line others can read.
         start.Environment["TESSERA_SERVER_DATABASE"] = _connectionString;
         var process = Process.Start(start) ?? throw new InvalidOperationException("The services server could not be started.");
-        process.OutputDataReceived += (_, _) => { };
+        // Its warnings and errors go to the run's log; the line per request does not.
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line && !line.Contains(" info: ", StringComparison.Ordinal))
+            {
+                Forward(line);
+            }
+        };
         process.ErrorDataReceived += (_, e) =>
         {
             if (e.Data is { } line)
             {
-                lock (_log)
-                {
-                    _log.WriteLine("server " + Address.Port + ": " + line);
-                }
+                Forward(line);
             }
         };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         _process = process;
         await WaitUntilAnsweringAsync(process, cancellationToken);
+    }
+
+    private void Forward(string line)
+    {
+        lock (_log)
+        {
+            _log.WriteLine("server " + Address.Port + ": " + line);
+        }
     }
 
     /// <summary>SIGKILL: no shutdown, no flush, transactions in flight cut off.</summary>
@@ -96,7 +108,8 @@ internal sealed class ServerProcess : IAsyncDisposable
 
             try
             {
-                using var answer = await client.GetAsync(new Uri(Address, "v1/configuration"), cancellationToken);
+                // Ready: the database answers and its schema is this server's.
+                using var answer = await client.GetAsync(new Uri(Address, "readyz"), cancellationToken);
                 if (answer.StatusCode == HttpStatusCode.OK)
                 {
                     return;

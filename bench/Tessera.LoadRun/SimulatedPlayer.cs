@@ -9,7 +9,8 @@ namespace Tessera.LoadRun;
 /// One game against the server: signs in, then sets coins, buys, saves, submits and reads at
 /// random, and remembers what it was told. An answer that disagrees with that is a violation;
 /// a write that failed without an answer (the server was killed) may or may not have happened,
-/// so the player reads the state back and checks that it is wholly before or wholly after.
+/// so the player reads the state back and checks that it is exactly the state before that
+/// write or exactly the state after it.
 /// </summary>
 internal sealed class SimulatedPlayer(int index, GameServices services, LoadReport report, Random random, TimeSpan thinkTime)
 {
@@ -26,21 +27,36 @@ internal sealed class SimulatedPlayer(int index, GameServices services, LoadRepo
 
     public string? PlayerId => services.SignIn.PlayerId;
 
+    /// <summary>The coins of a player who never had a balance stored.</summary>
+    public long InitialCoins => _currency?.InitialBalance ?? 0;
+
     /// <summary>What the server last said; the end check compares the database with it.</summary>
     public Told State { get; private set; } = new(0, 0, 0, null);
 
-    public async Task SignInAsync()
+    public int Index => index;
+
+    /// <summary>Signs in and reads the starting state; false, with the failure in the report, when that fails.</summary>
+    public async Task<bool> SignInAsync()
     {
-        await services.Core.InitializeAsync();
-        await Timed("sign in", async () =>
+        try
         {
-            await services.SignIn.SignInAnonymouslyAsync();
+            await services.Core.InitializeAsync();
+            await Timed("sign in", async () =>
+            {
+                await services.SignIn.SignInAnonymouslyAsync();
+                return true;
+            });
+            await services.Economy.SyncConfigurationAsync();
+            _purchase = services.Economy.GetVirtualPurchases().Single(p => p.Id == SkinPurchase);
+            _currency = services.Economy.GetCurrency(Coins);
+            State = await ReadBackAsync();
             return true;
-        });
-        await services.Economy.SyncConfigurationAsync();
-        _purchase = services.Economy.GetVirtualPurchases().Single(p => p.Id == SkinPurchase);
-        _currency = services.Economy.GetCurrency(Coins);
-        State = await ReadBackAsync();
+        }
+        catch (ServiceRequestException e)
+        {
+            report.SignInFailed(index, e.ErrorCode, e.Message);
+            return false;
+        }
     }
 
     public async Task PlayAsync(DateTime until, CancellationToken cancellationToken)
@@ -48,30 +64,34 @@ internal sealed class SimulatedPlayer(int index, GameServices services, LoadRepo
         while (DateTime.UtcNow < until && !cancellationToken.IsCancellationRequested)
         {
             var roll = random.Next(100);
-            var before = State;
+            PendingWrite? write = null;
             try
             {
                 switch (roll)
                 {
                     case < 20:
                         var coins = random.Next(0, 1000);
+                        write = new PendingWrite($"set balance to {coins}", State, State with { Coins = coins });
                         await Timed("set balance", () => services.Economy.SetBalanceAsync(Coins, coins));
-                        State = State with { Coins = coins };
+                        State = write.After;
                         break;
                     case < 35:
+                        write = new PendingWrite("purchase", State, State.Coins >= SkinPrice ? State with { Coins = State.Coins - SkinPrice, Items = State.Items + 1 } : State);
                         await BuyAsync();
                         break;
                     case < 50:
                         var progress = State.Progress + 1;
+                        write = new PendingWrite($"cloud save of {progress}", State, State with { Progress = progress });
                         await Timed("cloud save", () => services.CloudSave.SaveAsync(new Dictionary<string, object> { [SaveKey] = progress }));
-                        State = State with { Progress = progress };
+                        State = write.After;
                         break;
                     case < 65:
                         var score = random.Next(0, 100_000);
-                        var entry = await Timed("submit score", () => services.Leaderboards.SubmitScoreAsync(Board, score));
                         var best = Math.Max(State.Best ?? double.MinValue, score);
+                        write = new PendingWrite($"submit score {score}", State, State with { Best = best });
+                        var entry = await Timed("submit score", () => services.Leaderboards.SubmitScoreAsync(Board, score));
                         Expect(entry.Score == best, $"submit {score} answered {entry.Score}, best was {State.Best}");
-                        State = State with { Best = best };
+                        State = write.After;
                         break;
                     case < 80:
                         var page = await Timed("leaderboard page", () => services.Leaderboards.GetPageAsync(Board, 0, 20));
@@ -89,10 +109,10 @@ internal sealed class SimulatedPlayer(int index, GameServices services, LoadRepo
             }
             catch (ServiceRequestException e) when (e.ErrorCode is ServiceErrorCode.ServiceUnavailable or ServiceErrorCode.Unknown)
             {
-                // No answer: a write may have been applied or not; either is fine, half of it is not.
-                if (roll < 65)
+                // No answer: the write may have been applied or not, but wholly, and only it.
+                if (write is not null)
                 {
-                    await ResyncAsync(before, until.AddSeconds(30), cancellationToken);
+                    await ResyncAsync(write, until.AddSeconds(30), cancellationToken);
                 }
             }
             catch (ServiceRequestException)
@@ -156,7 +176,7 @@ internal sealed class SimulatedPlayer(int index, GameServices services, LoadRepo
         }
     }
 
-    private async Task ResyncAsync(Told before, DateTime giveUp, CancellationToken cancellationToken)
+    private async Task ResyncAsync(PendingWrite write, DateTime giveUp, CancellationToken cancellationToken)
     {
         while (DateTime.UtcNow < giveUp && !cancellationToken.IsCancellationRequested)
         {
@@ -172,14 +192,8 @@ internal sealed class SimulatedPlayer(int index, GameServices services, LoadRepo
                 continue;
             }
 
-            // Every change but one is whole: coins alone (set), coins and one item (purchase),
-            // progress alone (save), best alone (score). Anything else was half applied.
-            var coinsOnly = now with { Coins = before.Coins } == before;
-            var purchase = now == before with { Coins = before.Coins - SkinPrice, Items = before.Items + 1 };
-            var progressOnly = now == before with { Progress = before.Progress + 1 };
-            var bestOnly = now with { Best = before.Best } == before;
-            Expect(coinsOnly || purchase || progressOnly || bestOnly, $"after a failed write the state went from {before} to {now}");
-            report.Unanswered(applied: now != before);
+            Expect(write.Explains(now), $"after an unanswered {write.What} the state went from {write.Before} to {now}, not to {write.After}");
+            report.Unanswered(applied: now != write.Before);
             State = now;
             return;
         }
@@ -213,4 +227,13 @@ internal sealed class SimulatedPlayer(int index, GameServices services, LoadRepo
 
     /// <summary>A player's coins, items, saved progress and best score.</summary>
     internal sealed record Told(long Coins, int Items, long Progress, double? Best);
+
+    /// <summary>
+    /// A write whose answer did not come: it leaves the player's state exactly as it was or
+    /// exactly as the write makes it (a purchase: coins and item together), nothing else.
+    /// </summary>
+    internal sealed record PendingWrite(string What, Told Before, Told After)
+    {
+        public bool Explains(Told now) => now == Before || now == After;
+    }
 }

@@ -56,6 +56,7 @@ internal sealed class PostgresServicesDatabase : IServicesDatabase
 
     private async Task<T> RunAsync<T>(IsolationLevel isolation, bool asReadOnly, Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancellationToken)
     {
+        Sql.RunUnder(cancellationToken);
         for (var attempt = 1; ; attempt++)
         {
             try

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Tessera.Server;
 
-// Exit codes: 0 stopped by SIGTERM or Ctrl+C, 1 the database cannot be used, 2 a bad option or configuration.
+// Exit codes: 0 stopped by SIGTERM or Ctrl+C, 1 the database cannot be used (after --database-wait of trying), 2 a bad option or configuration.
 var options = ServerCommandLine.Parse(args, Environment.GetEnvironmentVariable, File.ReadAllText, out var error);
 if (options is null)
 {
@@ -17,10 +17,13 @@ if (options is null)
 }
 
 var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+using var stopping = new CancellationTokenSource();
 void OnSignal(PosixSignalContext context)
 {
     context.Cancel = true;
     stop.TrySetResult();
+    // Also ends a wait for the database at start.
+    stopping.Cancel();
 }
 
 using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
@@ -29,7 +32,12 @@ using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSigna
 ServicesServer server;
 try
 {
-    server = await ServicesServer.StartAsync(options);
+    server = await ServicesServer.StartAsync(options, stopping.Token);
+}
+catch (OperationCanceledException) when (stopping.IsCancellationRequested)
+{
+    Console.Error.WriteLine("Stopped before the server had started.");
+    return 0;
 }
 catch (Exception e) when (e is ArgumentException or InvalidDataException)
 {

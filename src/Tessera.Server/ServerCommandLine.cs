@@ -20,6 +20,8 @@ internal static class ServerCommandLine
           --address-calls-per-minute N  new players and browser sign-ins one client address may begin a minute (default 2 each)
           --address-burst N          of those, how many at once after being idle (default 10)
           --trusted-proxy ADDRESSES  proxies (IP addresses, comma-separated) whose X-Forwarded-For names the client
+          --pool-size N              most connections to PostgreSQL (default 40); servers x N + other clients < max_connections
+          --database-wait SECONDS    how long to keep trying a database that cannot be reached at start (default 30; 0 tries once)
         """;
 
     /// <summary>The options, or null with <paramref name="error"/> set; null with no error when help was asked for.</summary>
@@ -34,6 +36,8 @@ internal static class ServerCommandLine
         var proxies = new List<System.Net.IPAddress>();
         double addressPerMinute = 2;
         int addressBurst = 10;
+        int poolSize = ServicesServerOptions.DefaultPoolSize;
+        var databaseWait = ServicesServerOptions.DefaultDatabaseWait;
 
         for (var i = 0; i < args.Count; i++)
         {
@@ -132,6 +136,23 @@ internal static class ServerCommandLine
                     }
 
                     break;
+                case "--pool-size":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out poolSize) || poolSize < 1)
+                    {
+                        error = $"--pool-size needs a whole number of at least 1, not '{value}'.";
+                        return null;
+                    }
+
+                    break;
+                case "--database-wait":
+                    if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !double.IsFinite(seconds) || seconds < 0)
+                    {
+                        error = $"--database-wait needs a number of seconds of at least 0, not '{value}'.";
+                        return null;
+                    }
+
+                    databaseWait = TimeSpan.FromSeconds(seconds);
+                    break;
                 default:
                     error = $"Unknown option '{name}'.";
                     return null;
@@ -157,6 +178,8 @@ internal static class ServerCommandLine
             TrustedProxies = proxies,
             AddressCallsPerMinute = addressPerMinute,
             AddressCallBurst = addressBurst,
+            PoolSize = poolSize,
+            DatabaseWait = databaseWait,
         };
     }
 }

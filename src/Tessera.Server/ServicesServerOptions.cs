@@ -47,6 +47,21 @@ public sealed class ServicesServerOptions
     /// <summary>Browser sign-ins that all servers on the database hold at once.</summary>
     internal int MaxPendingSignIns { get; init; } = BrowserSignIns.DefaultMaxPending;
 
+    /// <summary>
+    /// The most connections this server holds open to PostgreSQL; calls beyond it wait for one.
+    /// It replaces a Maximum Pool Size in the connection string. The default leaves room for a
+    /// second server and a few other clients on a PostgreSQL of default settings (max_connections
+    /// 100, 3 of them kept for superusers): servers × this + other clients must stay below that.
+    /// </summary>
+    public int PoolSize { get; init; } = DefaultPoolSize;
+
+    public const int DefaultPoolSize = 40;
+
+    /// <summary>How long a server whose database cannot be reached at start keeps trying before it gives up; zero tries once.</summary>
+    public TimeSpan DatabaseWait { get; init; } = DefaultDatabaseWait;
+
+    public static readonly TimeSpan DefaultDatabaseWait = TimeSpan.FromSeconds(30);
+
     /// <summary>Where the server's log lines go; the console when null. Never receives a token or password.</summary>
     public IServiceLog? Log { get; init; }
 
@@ -78,6 +93,16 @@ public sealed class ServicesServerOptions
         if (!double.IsFinite(AddressCallsPerMinute) || AddressCallsPerMinute <= 0 || AddressCallBurst < 1)
         {
             throw new ArgumentException("The calls per address must be a positive rate and a burst of at least 1.", nameof(AddressCallsPerMinute));
+        }
+
+        if (PoolSize < 1)
+        {
+            throw new ArgumentException("The pool size must be at least 1.", nameof(PoolSize));
+        }
+
+        if (DatabaseWait < TimeSpan.Zero)
+        {
+            throw new ArgumentException("The wait for the database must not be negative.", nameof(DatabaseWait));
         }
 
         if (string.IsNullOrWhiteSpace(Urls))

@@ -10,9 +10,10 @@ public sealed class CommandLineTests
     public void Options_come_from_the_command_line_over_the_environment()
     {
         var options = Parse(["--urls", "http://0.0.0.0:6000", "--public-address", "https://games.example/tessera/", "--token-lifetime", "30",
-            "--writes-per-second", "2.5", "--write-burst", "7", "--config", "services.json"], database: "Host=elsewhere", out var error);
+            "--writes-per-second", "2.5", "--write-burst", "7", "--config", "services.json", "--pool-size", "12", "--database-wait", "0"], database: "Host=elsewhere", out var error);
 
         Assert.Null(error);
+        Assert.Equal((12, TimeSpan.Zero), (options!.PoolSize, options.DatabaseWait));
         Assert.Equal(("Host=elsewhere", "http://0.0.0.0:6000", "https://games.example/tessera/", TimeSpan.FromMinutes(30), 2.5, 7, "{ \"from\": \"services.json\" }"),
             (options!.ConnectionString, options.Urls, options.PublicAddress?.AbsoluteUri, options.AccessTokenLifetime, options.WritesPerSecond, options.WriteBurst, options.ConfigurationJson));
         Assert.Equal(Connection, Parse(["--connection", Connection], database: "Host=elsewhere", out _)!.ConnectionString);
@@ -25,6 +26,7 @@ public sealed class CommandLineTests
         Assert.Null(error);
         Assert.Equal((0.5, 3), (limits.AddressCallsPerMinute, limits.AddressCallBurst));
         Assert.Equal(["10.0.0.1", "::1", "10.0.0.2"], limits.TrustedProxies.Select(proxy => proxy.ToString()));
+        Assert.Equal((ServicesServerOptions.DefaultPoolSize, TimeSpan.FromSeconds(30)), (defaults.PoolSize, defaults.DatabaseWait));
     }
 
     [Theory]
@@ -37,6 +39,9 @@ public sealed class CommandLineTests
     [InlineData("--trusted-proxy needs IP addresses, not 'proxy.example'", "--trusted-proxy", "10.0.0.1,proxy.example")]
     [InlineData("--address-burst needs", "--address-burst", "0")]
     [InlineData("--address-calls-per-minute needs", "--address-calls-per-minute", "-1")]
+    [InlineData("--pool-size needs", "--pool-size", "0")]
+    [InlineData("--pool-size needs", "--pool-size", "many")]
+    [InlineData("--database-wait needs", "--database-wait", "-1")]
     [InlineData("Unknown option '--port'", "--port", "80")]
     [InlineData("cannot be read", "--config", "missing.json")]
     public void A_bad_command_line_is_refused_with_a_message(string message, params string[] args)

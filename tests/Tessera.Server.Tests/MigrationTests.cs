@@ -7,6 +7,7 @@ namespace Tessera.Server.Tests;
 
 public sealed class MigrationTests
 {
+    private const string Board = "DEFAULT_GLOBAL_LEADERBOARD";
     private static readonly long[] AllVersions = [.. Enumerable.Range(1, PostgresSchemaMigrations.LatestVersion).Select(v => (long)v)];
 
     [SkippableFact]
@@ -70,6 +71,52 @@ public sealed class MigrationTests
         Assert.Equal(expected, await VersionsAsync(database));
     }
 
+    /// <summary>
+    /// A database as the server left it before leaderboard entries were counted by score: the
+    /// server takes it to the latest version, counts its entries and ranks them as before, and
+    /// its schema ends up the same as a fresh database's.
+    /// </summary>
+    [SkippableFact]
+    public async Task A_database_made_by_an_earlier_server_migrates_and_keeps_its_board()
+    {
+        var database = await TestDatabase.FreshAsync();
+        await ExecuteAsync(database, await File.ReadAllTextAsync(Path.Combine(AppContext.BaseDirectory, "Fixtures", "services-schema-4.postgres.sql")));
+        long[] before = [1, 2, 3, 4];
+        Assert.Equal(before, await VersionsAsync(database));
+
+        await using (var server = await StartAsync(database))
+        {
+            using var client = new ServerClient(server.Address);
+            var token = await client.NewPlayerAsync();
+            var page = await client.CallAsync<Tessera.Services.Leaderboards.LeaderboardScoresPage>(ServicesProtocol.GetPage, new PageRequestBody(Board, 0, 50), token);
+            Assert.Equal(7, page.Total);
+            // Scores 100, 100, 50.5, 50, 50, 0 and -3.25; equal ones in the order they were submitted.
+            Assert.Equal(
+                ["waqeocw6g5y403y12q9tzz3i", "fhqkf9wzyhzutj5nvg3szjye", "x5bqtpfepmak03fghsoy3pvt", "h4kmb8in4vm7h6ts38h9p2oi",
+                 "6ynx43vcn3nsx6w8v621v9h2", "az07nh2t151qjd7z9n4aj4mb", "tf7l6uj2czqh2tuad9jfn41j"],
+                page.Results.Select(e => e.PlayerId));
+
+            var entry = await client.CallAsync<Tessera.Services.Leaderboards.LeaderboardEntry>(ServicesProtocol.SubmitScore, new ScoreBody(Board, 50), token);
+            Assert.Equal(5, entry.Rank);
+            Assert.Equal(8, (await client.CallAsync<Tessera.Services.Leaderboards.LeaderboardScoresPage>(ServicesProtocol.GetPage, new PageRequestBody(Board, 0, 1), token)).Total);
+        }
+
+        Assert.Equal(AllVersions, await VersionsAsync(database));
+        var fresh = await TestDatabase.FreshAsync();
+        await (await StartAsync(fresh)).DisposeAsync();
+        Assert.Equal(await SchemaAsync(fresh), await SchemaAsync(database));
+    }
+
+    [Fact]
+    public void The_shared_tables_steps_stand_among_the_servers_own_in_their_order()
+    {
+        Assert.Equal(SchemaMigrations.Shared, PostgresSchemaMigrations.Steps.Where(step => SchemaMigrations.Shared.Contains(step)));
+        foreach (var step in PostgresSchemaMigrations.Steps)
+        {
+            Assert.DoesNotMatch(@"\{[a-z]+\}", step.For(SqlDialect.Postgres));
+        }
+    }
+
     private static Task<ServicesServer> StartAsync(string database) =>
         ServicesServer.StartAsync(new ServicesServerOptions { ConnectionString = database, Urls = ServerClient.AnyPort, Log = new RecordingLog() });
 
@@ -86,6 +133,30 @@ public sealed class MigrationTests
         }
 
         return [.. versions];
+    }
+
+    /// <summary>Columns, constraints, indexes and sequences, each as one line, in a fixed order.</summary>
+    private static async Task<string[]> SchemaAsync(string database)
+    {
+        await using var connection = new NpgsqlConnection(database);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand(
+            """
+            SELECT table_name || '.' || column_name || ' ' || data_type || ' ' || is_nullable || ' ' || is_identity || ' ' || COALESCE(column_default, '')
+                FROM information_schema.columns WHERE table_schema = 'public'
+            UNION ALL SELECT conrelid::regclass || ' ' || pg_get_constraintdef(oid) FROM pg_constraint WHERE connamespace = 'public'::regnamespace
+            UNION ALL SELECT indexdef FROM pg_indexes WHERE schemaname = 'public'
+            UNION ALL SELECT 'sequence ' || sequence_name FROM information_schema.sequences WHERE sequence_schema = 'public'
+            ORDER BY 1;
+            """, connection);
+        await using var reader = await command.ExecuteReaderAsync();
+        var lines = new List<string>();
+        while (await reader.ReadAsync())
+        {
+            lines.Add(reader.GetString(0));
+        }
+
+        return [.. lines];
     }
 
     private static async Task ExecuteAsync(string database, string sql)

@@ -38,7 +38,7 @@ public sealed class UnavailableDatabaseTests
         }
 
         var refused = await Assert.ThrowsAsync<InvalidOperationException>(() =>
-            ServicesServer.StartAsync(new ServicesServerOptions { ConnectionString = connection, Urls = ServerClient.AnyPort, Log = log }));
+            ServicesServer.StartAsync(new ServicesServerOptions { ConnectionString = connection, Urls = ServerClient.AnyPort, Log = log, DatabaseWait = TimeSpan.Zero }));
         Assert.DoesNotContain(Password, refused.Message);
 
         await cluster.StartAsync();

@@ -53,6 +53,54 @@ public abstract class LeaderboardTests(TestBackend backend) : IDisposable
         Assert.Equal(2, Assert.Single(later.Results).Rank);
     }
 
+    /// <summary>
+    /// Scores that share a rank bucket, sit on either side of one, or tie exactly: every own entry
+    /// and the whole board agree with the order worked out here, after raises and lowers too.
+    /// </summary>
+    [SkippableFact]
+    public async Task Ranks_and_the_board_size_follow_score_then_submission_across_buckets()
+    {
+        double[] scores =
+        [
+            0.0, -0.0, 50, 50, 50.5, 50.25, 131_071, 131_072, 1e9 + 0.5, 1e9 + 0.75, 1e9 + 5000, 1e12, -3.25, -1e300, 1e300, 7,
+        ];
+        var expected = new List<(string Player, double Score, int Submitted)>();
+        var players = new List<GameServices>();
+        var submitted = 0;
+        foreach (var score in scores)
+        {
+            var player = players.Count == 0 ? await _kit.StartAsync() : await _kit.StartOtherPlayerAsync();
+            players.Add(player);
+            await player.Leaderboards.SubmitScoreAsync(Board, score);
+            expected.Add((player.SignIn.PlayerId!, score, submitted++));
+        }
+
+        // A raise into a crowded bucket takes its place after the equal scores already there; a
+        // lower submission changes nothing; a raise to an equal score is no raise.
+        (int Player, double Score)[] later = [(12, 1e9 + 0.75), (0, -5), (3, 50), (15, 1e9 + 0.6)];
+        foreach (var (index, score) in later)
+        {
+            await players[index].Leaderboards.SubmitScoreAsync(Board, score);
+            if (score > expected[index].Score)
+            {
+                expected[index] = (expected[index].Player, score, submitted);
+            }
+
+            submitted++;
+        }
+
+        var order = expected.OrderByDescending(e => e.Score).ThenBy(e => e.Submitted).Select(e => e.Player).ToList();
+        foreach (var player in players)
+        {
+            var own = await player.Leaderboards.GetOwnEntryAsync(Board);
+            Assert.True(order.IndexOf(player.SignIn.PlayerId!) == own.Rank, $"score {own.Score}: rank {own.Rank}, expected {order.IndexOf(player.SignIn.PlayerId!)}");
+        }
+
+        var page = await players[0].Leaderboards.GetPageAsync(Board, offset: 0, limit: 50);
+        Assert.Equal(scores.Length, page.Total);
+        Assert.Equal(order, page.Results.Select(e => e.PlayerId));
+    }
+
     [SkippableFact]
     public async Task A_page_is_written_with_the_services_member_names()
     {

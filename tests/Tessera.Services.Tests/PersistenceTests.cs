@@ -68,6 +68,59 @@ public sealed class PersistenceTests : IDisposable
         Assert.False(File.Exists(_kit.DatabasePath + "-wal"));
     }
 
+    /// <summary>
+    /// A data folder's database as a game left it before leaderboard entries were counted by
+    /// score: it is taken to the latest version, its entries are counted and ranked as before,
+    /// and its schema ends up the same as a new database's.
+    /// </summary>
+    [Fact]
+    public async Task A_database_made_by_an_earlier_game_migrates_and_keeps_its_board()
+    {
+        Execute(_kit.DatabasePath, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Fixtures", "services-schema-1.sqlite.sql")));
+
+        var services = await _kit.StartAsync();
+        var page = await services.Leaderboards.GetPageAsync(Board, 0, 50);
+        Assert.Equal(4, page.Total);
+        // 120, then two of 50 in the order they were submitted, then -3.25.
+        Assert.Equal(["p2", "p1", "p3", "p4"], page.Results.Select(e => e.PlayerId));
+        Assert.Equal(3, (await services.Leaderboards.SubmitScoreAsync(Board, 50)).Rank);
+        Assert.Equal(5, (await services.Leaderboards.GetPageAsync(Board, 0, 1)).Total);
+
+        using var fresh = new TestKit();
+        await fresh.StartAsync();
+        Assert.Equal(Schema(fresh.DatabasePath), Schema(_kit.DatabasePath));
+        Assert.Contains($"version {Tessera.Services.Backend.SchemaMigrations.LatestVersion}", Schema(_kit.DatabasePath));
+    }
+
+    private static void Execute(string path, string sql)
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private static List<string> Schema(string path)
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT type || ' ' || name || ': ' || COALESCE(sql, '') FROM sqlite_master ORDER BY type, name;";
+        var lines = new List<string>();
+        using (var reader = command.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                lines.Add(reader.GetString(0));
+            }
+        }
+
+        command.CommandText = "PRAGMA user_version;";
+        lines.Add("version " + Convert.ToString(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture));
+        return lines;
+    }
+
     [Theory]
     [InlineData("deleted")]
     [InlineData("replaced")]

@@ -23,6 +23,8 @@ internal interface IServicesDatabase : IDisposable
     /// conflict, so the work must have no effect outside the transaction); a read sees one
     /// snapshot. A failure of the database itself arrives as a ServiceRequestException coded
     /// ServiceUnavailable; any other exception rolls the transaction back and goes through.
+    /// The work's commands run under <paramref name="cancellationToken"/> (<see cref="Sql.Cancellation"/>):
+    /// a cancelled call stops its statement in the database and ends in OperationCanceledException.
     /// </summary>
     Task<T> RunAsync<T>(bool write, Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancellationToken);
 }

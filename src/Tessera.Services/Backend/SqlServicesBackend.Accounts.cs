@@ -108,7 +108,7 @@ internal sealed partial class SqlServicesBackend
     private async Task<string> ResolveAccountToken(DbConnection c, DbTransaction t, string accountToken)
     {
         await using var command = Command(c, t, "SELECT account_id, expires_at FROM account_tokens WHERE token_hash = @hash;", ("@hash", SecretTokens.Hash(accountToken)));
-        await using var reader = await command.ExecuteReaderAsync();
+        await using var reader = await command.ExecuteReaderAsync(Sql.Cancellation);
         if (!await reader.ReadAsync() || reader.GetInt64(1) <= NowMilliseconds)
         {
             throw new SignInException(ServiceErrorCode.InvalidAccountToken, "The account token is not valid.");

@@ -86,7 +86,7 @@ internal sealed partial class SqlServicesBackend
             {
                 await using var command = Command(c, t, "SELECT value_json, write_lock, modified_at FROM cloud_items WHERE player_id = @player AND key = @key;",
                     ("@player", playerId), ("@key", key));
-                await using var reader = await command.ExecuteReaderAsync();
+                await using var reader = await command.ExecuteReaderAsync(Sql.Cancellation);
                 if (await reader.ReadAsync())
                 {
                     items[key] = new StoredCloudItem(key, reader.GetString(0), reader.GetString(1), FromMilliseconds(reader.GetInt64(2)));

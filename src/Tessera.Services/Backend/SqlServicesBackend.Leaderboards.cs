@@ -11,14 +11,15 @@ internal sealed partial class SqlServicesBackend
 
     private const string EntrySelect =
         """
-        SELECT e.player_id, p.name, p.name_suffix, e.score, e.updated_at
+        SELECT e.player_id, p.name, p.name_suffix, e.score, e.updated_at, e.seq
         FROM leaderboard_entries e JOIN players p ON p.id = e.player_id
         """;
 
     /// <summary>
     /// Keeps the higher of the stored and the new score; gives the player's entry after it. The
-    /// rank is read in a snapshot after the write: the write touches the player's own entry only,
-    /// so submissions of different players never conflict.
+    /// rank is read in a snapshot after the write: the write touches the player's own entry and,
+    /// when the score rises, a few counts of score buckets, so submissions of different players
+    /// seldom conflict.
     /// </summary>
     public async Task<LeaderboardEntry> SubmitScoreAsync(string accessToken, string leaderboardId, double score, CancellationToken cancellationToken = default)
     {
@@ -28,18 +29,29 @@ internal sealed partial class SqlServicesBackend
         {
             var playerId = await Authorize(c, t, accessToken);
             await EnsureName(c, t, playerId);
-            var stored = await Scalar(c, t, "SELECT score FROM leaderboard_entries WHERE leaderboard_id = @board AND player_id = @player;",
-                ("@board", leaderboardId), ("@player", playerId));
-            if (stored is null || score > Convert.ToDouble(stored, CultureInfo.InvariantCulture))
+            (double Score, long Seq)? stored = null;
+            await using (var read = Command(c, t, "SELECT score, seq FROM leaderboard_entries WHERE leaderboard_id = @board AND player_id = @player;",
+                ("@board", leaderboardId), ("@player", playerId)))
             {
-                await Execute(c, t,
+                await using var reader = await read.ExecuteReaderAsync(Sql.Cancellation);
+                if (await reader.ReadAsync())
+                {
+                    stored = (reader.GetDouble(0), reader.GetInt64(1));
+                }
+            }
+
+            if (stored is null || score > stored.Value.Score)
+            {
+                var seq = Convert.ToInt64(await Scalar(c, t,
                     $"""
                     INSERT INTO leaderboard_entries (leaderboard_id, player_id, score, seq, updated_at)
                     VALUES (@board, @player, @score, {NextSubmissionSequence}, @now)
                     ON CONFLICT (leaderboard_id, player_id) DO UPDATE SET score = excluded.score,
-                        seq = excluded.seq, updated_at = excluded.updated_at;
+                        seq = excluded.seq, updated_at = excluded.updated_at
+                    RETURNING seq;
                     """,
-                    ("@board", leaderboardId), ("@player", playerId), ("@score", score), ("@now", NowMilliseconds));
+                    ("@board", leaderboardId), ("@player", playerId), ("@score", score), ("@now", NowMilliseconds)), CultureInfo.InvariantCulture);
+                await LeaderboardRanks.MoveAsync(c, t, leaderboardId, stored, (score, seq));
             }
 
             return playerId;
@@ -69,7 +81,7 @@ internal sealed partial class SqlServicesBackend
         return Read(async (c, t) =>
         {
             await Authorize(c, t, accessToken);
-            var total = await Sql.LongAsync(c, t, "SELECT COUNT(*) FROM leaderboard_entries WHERE leaderboard_id = @board;", ("@board", leaderboardId));
+            var total = await LeaderboardRanks.CountAsync(c, t, leaderboardId);
             var results = new List<LeaderboardEntry>();
             await using var command = Command(c, t,
                 $"""
@@ -79,7 +91,7 @@ internal sealed partial class SqlServicesBackend
                 LIMIT @limit OFFSET @offset;
                 """,
                 ("@board", leaderboardId), ("@limit", limit), ("@offset", offset));
-            await using var reader = await command.ExecuteReaderAsync();
+            await using var reader = await command.ExecuteReaderAsync(Sql.Cancellation);
             while (await reader.ReadAsync())
             {
                 results.Add(ReadEntry(reader, offset + results.Count));
@@ -91,17 +103,23 @@ internal sealed partial class SqlServicesBackend
 
     private static async Task<LeaderboardEntry?> PlayerEntry(DbConnection c, DbTransaction t, string leaderboardId, string playerId)
     {
-        var rank = await Sql.LongAsync(c, t,
-            """
-            SELECT COUNT(*) FROM leaderboard_entries o, leaderboard_entries e
-            WHERE e.leaderboard_id = @board AND e.player_id = @player AND o.leaderboard_id = e.leaderboard_id
-                AND (o.score > e.score OR (o.score = e.score AND o.seq < e.seq));
-            """,
-            ("@board", leaderboardId), ("@player", playerId));
-        await using var command = Command(c, t, $"{EntrySelect} WHERE e.leaderboard_id = @board AND e.player_id = @player;",
-            ("@board", leaderboardId), ("@player", playerId));
-        await using var reader = await command.ExecuteReaderAsync();
-        return await reader.ReadAsync() ? ReadEntry(reader, (int)rank) : null;
+        LeaderboardEntry entry;
+        long seq;
+        await using (var command = Command(c, t, $"{EntrySelect} WHERE e.leaderboard_id = @board AND e.player_id = @player;",
+            ("@board", leaderboardId), ("@player", playerId)))
+        {
+            await using var reader = await command.ExecuteReaderAsync(Sql.Cancellation);
+            if (!await reader.ReadAsync())
+            {
+                return null;
+            }
+
+            entry = ReadEntry(reader, 0);
+            seq = reader.GetInt64(5);
+        }
+
+        var rank = await LeaderboardRanks.RankAsync(c, t, leaderboardId, entry.Score, seq);
+        return entry with { Rank = (int)rank };
     }
 
     private static LeaderboardEntry ReadEntry(DbDataReader reader, int rank) => new()

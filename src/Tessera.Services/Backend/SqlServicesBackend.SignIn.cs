@@ -102,7 +102,7 @@ internal sealed partial class SqlServicesBackend
     {
         await using var command = Command(c, t, "SELECT player_id, expires_at FROM access_tokens WHERE token_hash = @hash;",
             ("@hash", SecretTokens.Hash(accessToken)));
-        await using var reader = await command.ExecuteReaderAsync();
+        await using var reader = await command.ExecuteReaderAsync(Sql.Cancellation);
         if (!await reader.ReadAsync())
         {
             throw new ServiceRequestException(ServiceErrorCode.InvalidAccessToken, "The access token is not valid.");
@@ -174,7 +174,7 @@ internal sealed partial class SqlServicesBackend
     private static async Task<string?> FullName(DbConnection c, DbTransaction t, string playerId)
     {
         await using var command = Command(c, t, "SELECT name, name_suffix FROM players WHERE id = @id;", ("@id", playerId));
-        await using var reader = await command.ExecuteReaderAsync();
+        await using var reader = await command.ExecuteReaderAsync(Sql.Cancellation);
         if (!await reader.ReadAsync() || reader.IsDBNull(0))
         {
             return null;

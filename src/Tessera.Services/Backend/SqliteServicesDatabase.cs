@@ -82,6 +82,7 @@ internal sealed class SqliteServicesDatabase : IServicesDatabase
     // in the data folder.
     public async Task<T> RunAsync<T>(bool write, Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancellationToken)
     {
+        Sql.RunUnder(cancellationToken);
         for (var attempt = 1; ; attempt++)
         {
             try
@@ -252,7 +253,8 @@ internal sealed class SqliteServicesDatabase : IServicesDatabase
             // Another process may have migrated between our read and our lock.
             for (var v = (int)UserVersion(connection, transaction); v < SchemaMigrations.LatestVersion; v++)
             {
-                Execute(connection, transaction, SchemaMigrations.Scripts[v]);
+                // SQLite runs its async calls inline, so this wait blocks nothing else.
+                SchemaMigrations.Shared[v].ApplyAsync(connection, transaction, SqlDialect.Sqlite, CancellationToken.None).GetAwaiter().GetResult();
                 Execute(connection, transaction, $"PRAGMA user_version = {v + 1};");
             }
 
