@@ -314,15 +314,18 @@ public sealed class PlayerDataManager : Component
 
     private void SetPlayerBestScoreFromLoad(long score)
     {
-        BestScore = score;
-        IsBestScoreLoaded = true;
         var key = PendingBestScoreKey();
         var pending = key is null ? null : ReadPendingBestScore(key);
-        if (pending > score)
+        var restore = !IsBestScoreLoaded && pending > score;
+        BestScore = score;
+        IsBestScoreLoaded = true;
+        if (restore)
         {
-            // This player's best of an earlier moment (a run that was killed, a write that failed) beats the
-            // stored one: it is theirs, and it goes to the cloud save, then the leaderboard, now.
-            BestScore = pending.Value;
+            // The first read of this player's best in this run finds it below one they reached and that never
+            // reached the cloud save (a run that was killed or lost its connection, a write held back for want of
+            // this read): it is theirs, and it goes to the cloud save, then the leaderboard, now. Later loads
+            // replace the best score as loads do.
+            BestScore = pending!.Value;
             isBestScoreDirty = true;
         }
         else if (pending is not null)
@@ -332,7 +335,7 @@ public sealed class PlayerDataManager : Component
         }
 
         PersistenceEvents.OnPlayerBestScoreUpdateDisplay?.Invoke();
-        if (pending > score)
+        if (restore)
         {
             SaveBestScoreToCloud();
         }
