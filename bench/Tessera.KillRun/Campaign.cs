@@ -48,6 +48,7 @@ internal sealed class Campaign(string gameDll, string workFolder, Random random,
         await File.WriteAllLinesAsync(script, kind.Script(folder));
         var delay = TimeSpan.FromSeconds(0.05 + (random.NextDouble() * 0.45));
         int? firstExit;
+        var told = false;
         using (var game = StartGame(display.Name, ["--dev", "--frame-time", "0.0166", "--script", script, "--data-dir", data]))
         {
             if (!await TriggeredAsync(kind, folder, game))
@@ -66,10 +67,7 @@ internal sealed class Campaign(string gameDll, string workFolder, Random random,
             }
 
             firstExit = await game.WaitForExitAsync(Guard);
-            if (kind.KillsDisplay && (firstExit != 1 || !game.Output.Contains("lost its display", StringComparison.Ordinal)))
-            {
-                return RoundOutcome.Finished(delay, kind, Ledger.Read(data), firstExit, displayLossTold: false);
-            }
+            told = firstExit == 1 && game.Output.Contains("lost its display", StringComparison.Ordinal);
         }
 
         var verifyDisplay = kind.KillsDisplay ? await PrivateDisplay.StartAsync() : null;
@@ -89,7 +87,7 @@ internal sealed class Campaign(string gameDll, string workFolder, Random random,
             verifyDisplay?.Dispose();
         }
 
-        return RoundOutcome.Finished(delay, kind, Ledger.Read(data), firstExit, displayLossTold: true);
+        return RoundOutcome.Finished(delay, kind, Ledger.Read(data), firstExit, told);
     }
 
     private static async Task<bool> TriggeredAsync(RoundKind kind, string folder, ChildProcess game)

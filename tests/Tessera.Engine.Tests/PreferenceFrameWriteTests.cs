@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tessera.Engine.Diagnostics;
 using Tessera.Engine.Hosting;
 using Tessera.Engine.Prefs;
 
@@ -85,6 +86,36 @@ public sealed class PreferenceFrameWriteTests
         host.StepSeconds((float)Preferences.RetrySeconds + 0.1f);
         host.Restart();
         Assert.Equal("Stone", host.Preferences.GetString("SelectedSkin"));
+    }
+
+    [Fact]
+    public void A_file_left_unread_is_never_written_and_its_failure_is_told_and_logged_once_however_many_frames_ask()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tessera-prefs-" + Guid.NewGuid().ToString("N"));
+        using var log = new Log(null, console: false, null, new StringWriter());
+        try
+        {
+            var first = new Preferences(folder, log);
+            first.SetInt("CoinAmount", 250);
+            first.Flush();
+            var unreadable = new Preferences(folder, log, _ => throw new IOException("Input/output error"));
+            var told = 0;
+            unreadable.WriteFailing += _ => told++;
+            for (var frame = 0; frame < 20; frame++)
+            {
+                unreadable.SetInt("CoinAmount", frame);
+                unreadable.SaveAtEndOfFrame();
+                unreadable.EndFrame(frame * Preferences.RetrySeconds);
+            }
+
+            Assert.Equal(1, told);
+            Assert.Single(log.Entries, entry => entry.Message.Contains("could not be written", StringComparison.Ordinal));
+            Assert.Equal(250, new Preferences(folder, log).GetInt("CoinAmount"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     private static int StoredInt(HeadlessHost host, string key)

@@ -121,8 +121,16 @@ public sealed class Preferences
     {
         if (_leftUnread)
         {
-            // Its values were never seen, so writing ours over it could only lose the player's.
-            _log.WriteFailed(WriteSource, $"Preferences could not be written to '{_path}': the file could not be read at start, so it is left as it is in this run.");
+            // Its values were never seen, so writing ours over it could only lose the player's. Said once: a retry
+            // cannot help in this run.
+            if (!_failing)
+            {
+                const string Reason = "the file could not be read at start, so it is left as it is in this run";
+                _log.WriteFailed(WriteSource, $"Preferences could not be written to '{_path}': {Reason}.");
+                _failing = true;
+                WriteFailing?.Invoke(Reason);
+            }
+
             return;
         }
 

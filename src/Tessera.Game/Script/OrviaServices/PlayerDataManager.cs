@@ -33,7 +33,7 @@ public sealed class PlayerDataManager : Component
     public const string PendingBestScoreKeyPrefix = "PendingBestScore:";
 
     /// <summary>Told once when the device cannot store the player's data (a full disk), until it can again.</summary>
-    public const string NotStoredNotice = "Your coins could not be saved on this computer (is the disk full?). They are kept, and saved as soon as there is room.";
+    public const string NotStoredNotice = "Your coins could not be saved on this computer (is the disk full?). They are kept while the game runs and saved as soon as it can.";
     private const string DefaultSkinId = "DEFAULT";
     private const float CloudSaveIntervalSeconds = 60f;
 
@@ -446,11 +446,8 @@ public sealed class PlayerDataManager : Component
     private long? ReadPendingBestScore(string key) =>
         long.TryParse(Host.Preferences.GetString(key), NumberStyles.Integer, CultureInfo.InvariantCulture, out var kept) ? kept : null;
 
-    private void TellNotStored(string reason)
-    {
-        Log.Error($"The player's data is kept in memory until the device can store it again: {reason}");
-        ErrorManager.Instance?.DisplayError(NotStoredNotice);
-    }
+    // The preferences have logged the reason; the player hears it once, in their words.
+    private void TellNotStored(string reason) => ErrorManager.Instance?.DisplayError(NotStoredNotice);
 
     private void SaveUnconfirmedCoins()
     {
