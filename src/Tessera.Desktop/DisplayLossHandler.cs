@@ -21,7 +21,7 @@ internal static unsafe class DisplayLossHandler
         ArgumentNullException.ThrowIfNull(quit);
         if (display is null || display.Library == 0)
         {
-            return new Installed(0, null);
+            return new Installed(0, 0);
         }
 
         var set = (delegate* unmanaged<delegate* unmanaged[Cdecl]<nint, int>, nint>)NativeLibrary.GetExport(display.Library, "XSetIOErrorHandler");
@@ -59,17 +59,19 @@ internal static unsafe class DisplayLossHandler
         return 0;
     }
 
-    private sealed class Installed(nint library, nint? previous) : IDisposable
+    // Disposed once the game has quit: whatever fails on the connection after that (closing the window on a
+    // display already gone) meets the handler that was there before.
+    private sealed class Installed(nint library, nint previous) : IDisposable
     {
         public void Dispose()
         {
-            if (library == 0 || previous is not { } handler)
+            if (library == 0)
             {
                 return;
             }
 
             var set = (delegate* unmanaged<nint, nint>)NativeLibrary.GetExport(library, "XSetIOErrorHandler");
-            set(handler);
+            set(previous);
             s_quit = null;
         }
     }
