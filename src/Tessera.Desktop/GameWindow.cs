@@ -73,6 +73,7 @@ internal sealed class GameWindow
             pointer = _options.Script?.DrivesPointer != true && display is not null ? X11Pointer.Attach(display, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) : null;
             fonts = FontSet.Load(_fontPath);
             host = new EngineHost(new EngineOptions { App = _app, Scenes = _scenes });
+            using var displayLoss = DisplayLossHandler.Install(display, host.Quit);
             var first = _scenes.First ?? throw new InvalidOperationException("The build list has no scene.");
             var loading = host.Scenes.LoadAsync(first);
             if (loading.Exception?.InnerException is { } failure)

@@ -143,6 +143,21 @@ public sealed class XvfbDisplay : IDisposable
         }
     }
 
+    /// <summary>Kills this private server at once, as a crash or a logout would end it, and waits until it is gone.</summary>
+    public void KillServer()
+    {
+        if (_server is null)
+        {
+            throw new InvalidOperationException("Only a private server can be killed.");
+        }
+
+        if (!_server.HasExited)
+        {
+            _server.Kill();
+            _server.WaitForExit();
+        }
+    }
+
     public void Dispose()
     {
         if (_windowManager is not null)

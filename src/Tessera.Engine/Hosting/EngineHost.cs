@@ -22,7 +22,8 @@ namespace Tessera.Engine.Hosting;
 /// <item>per-frame updates;</item>
 /// <item>destroys;</item>
 /// <item>deferred work: scene requests one at a time, each followed by the destroys it caused;</item>
-/// <item>layouts: every dirty layout, parents before children, so what is drawn after the frame is arranged.</item>
+/// <item>layouts: every dirty layout, parents before children, so what is drawn after the frame is arranged;</item>
+/// <item>the preference write asked for in the frame (or a retry that is due), so what the frame earned is on disk.</item>
 /// </list>
 /// Each phase isolates its callbacks: a failure is logged and the phase goes on. Destroys and scene requests
 /// never run re-entrantly: asked for during a frame, a scene change, a pause or a quit broadcast, they queue
@@ -176,6 +177,7 @@ public sealed class EngineHost : IDisposable
         }
 
         FlushDeferredIfIdle();
+        Preferences.EndFrame(Time.RealTime);
     }
 
     private void RunFrameUpdates()

@@ -244,6 +244,18 @@ public sealed class HeadlessHost : IDisposable
         Engine = CreateEngine();
     }
 
+    /// <summary>
+    /// Ends the running engine as a kill of the process would, with no quit callbacks and no preference flush, and
+    /// starts a new one on the same data folder: it finds only what the first one had written to disk. The old
+    /// engine's objects are still destroyed, so none of its components stays on a static channel.
+    /// </summary>
+    public void RestartAfterKill()
+    {
+        Engine.Shutdown();
+        Engine.Dispose();
+        Engine = CreateEngine();
+    }
+
     public void Dispose()
     {
         if (_disposed)

@@ -96,17 +96,34 @@ internal sealed class RoadRun : IDisposable
     /// every hosted call fails from now on, as for a process that is gone), a new kit is made, and the app opens
     /// on the loading screen again.
     /// </summary>
-    public void Relaunch(bool killed = false)
+    public void Relaunch(bool killed = false) => Relaunch(killed, quitRuns: true);
+
+    /// <summary>A second launch after the process was killed with no quit at all: only what was written to disk by
+    /// the end of the last frame run is there; every hosted call of the old run fails from now on.</summary>
+    public void RelaunchAfterKill() => Relaunch(killed: true, quitRuns: false);
+
+    private void Relaunch(bool killed, bool quitRuns)
     {
         if (killed)
         {
-            foreach (var operation in new[] { Tessera.Services.Core.ServiceOperation.GetBalance, Tessera.Services.Core.ServiceOperation.SetBalance, Tessera.Services.Core.ServiceOperation.SyncConfiguration })
+            var gone = quitRuns
+                ? new[] { Tessera.Services.Core.ServiceOperation.GetBalance, Tessera.Services.Core.ServiceOperation.SetBalance, Tessera.Services.Core.ServiceOperation.SyncConfiguration }
+                : new[] { Tessera.Services.Core.ServiceOperation.GetBalance, Tessera.Services.Core.ServiceOperation.SetBalance, Tessera.Services.Core.ServiceOperation.SyncConfiguration, Tessera.Services.Core.ServiceOperation.CloudSave, Tessera.Services.Core.ServiceOperation.SubmitScore };
+            foreach (var operation in gone)
             {
                 Kit.Faults.Fail(operation, () => new InvalidOperationException("The process is gone."));
             }
         }
 
-        Host.Restart();
+        if (quitRuns)
+        {
+            Host.Restart();
+        }
+        else
+        {
+            Host.RestartAfterKill();
+        }
+
         Context.Dispose();
         Context = SignInSupport.KitContext(_configuration, _configure);
         Raised.Clear();

@@ -1,9 +1,11 @@
 using System.Collections;
+using System.Globalization;
 using Tessera.Engine.Core;
 using Tessera.Engine.Timing;
 using Tessera.Game.Configs;
 using Tessera.Game.Economics;
 using Tessera.Game.Economics.DTO;
+using Tessera.Game.OrviaServices.PlayerAuthentication;
 using Tessera.Game.Utility;
 using Tessera.Services.Economy;
 
@@ -25,9 +27,15 @@ public sealed class PlayerDataManager : Component
     public const string UnconfirmedCoinsKey = "UnconfirmedCoins";
     public const string CoinPushTargetKey = "CoinPushTarget";
     public const string CoinPushCarriedKey = "CoinPushCarried";
+
+    // A new best score not yet stored in the player's cloud save, one key per player id: kept on the device the
+    // moment it is reached, so a kill in the middle of a game does not lose it, and pushed at the next chance.
+    public const string PendingBestScoreKeyPrefix = "PendingBestScore:";
+
+    /// <summary>Told once when the device cannot store the player's data (a full disk), until it can again.</summary>
+    public const string NotStoredNotice = "Your coins could not be saved on this computer (is the disk full?). They are kept while the game runs and saved as soon as it can.";
     private const string DefaultSkinId = "DEFAULT";
     private const float CloudSaveIntervalSeconds = 60f;
-    private const float UnconfirmedSaveDelaySeconds = 0.5f;
 
     // Serialises the owned-skins query of this manager; continuations after the wait resume on the main thread.
     private readonly SemaphoreSlim inventoryFetchLock = new(1, 1);
@@ -39,7 +47,6 @@ public sealed class PlayerDataManager : Component
 
     // Coins counted and not yet confirmed by a hosted balance write; what survives to the next run.
     private long unconfirmedCoins;
-    private bool isUnconfirmedSaveScheduled;
     private bool isBestScoreDirty;
     private bool isPlayerOwnedSkinDirty = true;
 
@@ -90,6 +97,15 @@ public sealed class PlayerDataManager : Component
         LoadCoinAmountLocally();
         LoadCurrentSelecteSkin();
         unconfirmedCoins = Host.Preferences.GetInt(UnconfirmedCoinsKey, 0);
+        Host.Preferences.WriteFailing += TellNotStored;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(s_instance, this))
+        {
+            Host.Preferences.WriteFailing -= TellNotStored;
+        }
     }
 
     protected override void OnEnabled()
@@ -263,13 +279,34 @@ public sealed class PlayerDataManager : Component
         }
     }
 
+    /// <summary>
+    /// Another player has signed in: the owned skins and the best score held here are the previous player's, so
+    /// the cloud best score counts as unread again, and no write of it may go out until the new player's is read.
+    /// </summary>
+    internal void PlayerSwitched()
+    {
+        ForgetOwnedSkins();
+        IsBestScoreLoaded = false;
+    }
+
+    /// <summary>The cloud save now holds <paramref name="score"/> as the signed-in player's best: a kept best score
+    /// of that player's that it covers is no longer needed.</summary>
+    public void BestScoreStored(long score)
+    {
+        if (PendingBestScoreKey() is { } key && ReadPendingBestScore(key) is { } pending && pending <= score)
+        {
+            Host.Preferences.DeleteKey(key);
+            Host.Preferences.SaveAtEndOfFrame();
+        }
+    }
+
     private void AddCoins(int amount)
     {
         CoinAmount += amount;
         unpushedCoins += amount;
         unconfirmedCoins += amount;
         isCoinAmountDirty = true;
-        ScheduleUnconfirmedSave();
+        StoreCoinsAtEndOfFrame();
         PersistenceEvents.OnPlayerCoinAmountUpdateDisplay?.Invoke();
     }
 
@@ -281,6 +318,7 @@ public sealed class PlayerDataManager : Component
         {
             BestScore = CurrentScore;
             isBestScoreDirty = true;
+            KeepBestScoreLocally();
             PersistenceEvents.OnPlayerBestScoreUpdateDisplay?.Invoke();
         }
     }
@@ -294,9 +332,31 @@ public sealed class PlayerDataManager : Component
 
     private void SetPlayerBestScoreFromLoad(long score)
     {
+        var key = PendingBestScoreKey();
+        var pending = key is null ? null : ReadPendingBestScore(key);
+        var restore = !IsBestScoreLoaded && pending > score;
         BestScore = score;
         IsBestScoreLoaded = true;
+        if (restore)
+        {
+            // The first read of this player's best in this run finds it below one they reached and that never
+            // reached the cloud save (a run that was killed or lost its connection, a write held back for want of
+            // this read): it is theirs, and it goes to the cloud save, then the leaderboard, now. Later loads
+            // replace the best score as loads do.
+            BestScore = pending!.Value;
+            isBestScoreDirty = true;
+        }
+        else if (pending is not null)
+        {
+            Host.Preferences.DeleteKey(key!);
+            Host.Preferences.SaveAtEndOfFrame();
+        }
+
         PersistenceEvents.OnPlayerBestScoreUpdateDisplay?.Invoke();
+        if (restore)
+        {
+            SaveBestScoreToCloud();
+        }
     }
 
     private void SetDefaultLeaderBoardPositionsFromLoad(long score, long position)
@@ -379,23 +439,33 @@ public sealed class PlayerDataManager : Component
         SaveUnconfirmedCoins();
     }
 
-    // Coins arrive one by one while they fly; one write to the device at most every half second covers them all
-    // (each write waits for the disk), and a kill a moment later still finds them stored.
-    private void ScheduleUnconfirmedSave()
+    // Coins arrive one by one while they fly: the frame's one write carries all that it credited, and a kill
+    // right after that frame finds them stored.
+    private void StoreCoinsAtEndOfFrame()
     {
-        if (!isUnconfirmedSaveScheduled)
+        Host.Preferences.SetInt(CoinAmountKey, ClampToInt(CoinAmount));
+        Host.Preferences.SetInt(UnconfirmedCoinsKey, ClampToInt(unconfirmedCoins));
+        Host.Preferences.SaveAtEndOfFrame();
+    }
+
+    private void KeepBestScoreLocally()
+    {
+        if (PendingBestScoreKey() is { } key)
         {
-            isUnconfirmedSaveScheduled = true;
-            StartRoutine(SaveUnconfirmedSoon());
+            Host.Preferences.SetString(key, BestScore.ToString(CultureInfo.InvariantCulture));
+            Host.Preferences.SaveAtEndOfFrame();
         }
     }
 
-    private IEnumerator SaveUnconfirmedSoon()
-    {
-        yield return new WaitRealSeconds(UnconfirmedSaveDelaySeconds);
-        isUnconfirmedSaveScheduled = false;
-        SaveUnconfirmedCoins();
-    }
+    // Null while no player is signed in: a best score is only ever kept for the player who reached it.
+    private static string? PendingBestScoreKey() =>
+        AuthenticationManager.Instance?.Services?.SignIn.PlayerId is { Length: > 0 } playerId ? PendingBestScoreKeyPrefix + playerId : null;
+
+    private long? ReadPendingBestScore(string key) =>
+        long.TryParse(Host.Preferences.GetString(key), NumberStyles.Integer, CultureInfo.InvariantCulture, out var kept) ? kept : null;
+
+    // The preferences have logged the reason; the player hears it once, in their words.
+    private void TellNotStored(string reason) => ErrorManager.Instance?.DisplayError(NotStoredNotice);
 
     private void SaveUnconfirmedCoins()
     {

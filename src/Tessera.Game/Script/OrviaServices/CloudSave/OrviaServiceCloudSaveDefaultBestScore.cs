@@ -9,8 +9,10 @@ namespace Tessera.Game.OrviaServices.CloudSaving;
 /// Keeps the best score in the cloud save under "default_best_score": after every profile refresh it reads it and
 /// hands it to the player data; when the player data pushes a best score it writes it and asks for the leaderboard
 /// submission. A write is held back until a read has succeeded in this run, so a run whose reads failed cannot
-/// overwrite a higher stored best with its own lower one. At the quit the write blocks, within the quit's bound,
-/// until it has landed. A scene component, not kept; attached from creation to destruction. Main thread only.
+/// overwrite a higher stored best with its own lower one; the submission is asked for all the same (the leaderboard
+/// keeps the higher score), at the quit as at any other save. At the quit the write blocks, within the quit's bound,
+/// until it has landed. A write that landed tells the player data, which then forgets the best score it kept on
+/// the device for it. A scene component, not kept; attached from creation to destruction. Main thread only.
 /// </summary>
 public sealed class OrviaServiceCloudSaveDefaultBestScore : Component
 {
@@ -65,9 +67,9 @@ public sealed class OrviaServiceCloudSaveDefaultBestScore : Component
     {
         try
         {
-            if (MayWrite(newScore))
+            if (MayWrite(newScore) && await CloudSave.ForceSaveObjectData(DefaultBestScoreKey, newScore) is not null)
             {
-                await CloudSave.ForceSaveObjectData(DefaultBestScoreKey, newScore);
+                PlayerDataManager.Instance?.BestScoreStored(newScore);
             }
 
             PersistenceEvents.OnDefaultLeaderBoardUpdateCloud?.Invoke(newScore);
@@ -85,16 +87,19 @@ public sealed class OrviaServiceCloudSaveDefaultBestScore : Component
             var started = System.Diagnostics.Stopwatch.StartNew();
             if (MayWrite(newScore) && CloudSave.ForceSaveBeforeQuit(DefaultBestScoreKey, newScore, OrviaServiceEconomyCoins.QuitBound))
             {
-                // The submission that follows shares the one bound.
-                CloudSave.QuitTimeLeft = OrviaServiceEconomyCoins.QuitBound - started.Elapsed;
-                try
-                {
-                    PersistenceEvents.OnDefaultLeaderBoardUpdateCloud?.Invoke(newScore);
-                }
-                finally
-                {
-                    CloudSave.QuitTimeLeft = null;
-                }
+                PlayerDataManager.Instance?.BestScoreStored(newScore);
+            }
+
+            // As at any other save, the submission follows whether the write was made, held back or failed; it
+            // shares the one bound.
+            CloudSave.QuitTimeLeft = OrviaServiceEconomyCoins.QuitBound - started.Elapsed;
+            try
+            {
+                PersistenceEvents.OnDefaultLeaderBoardUpdateCloud?.Invoke(newScore);
+            }
+            finally
+            {
+                CloudSave.QuitTimeLeft = null;
             }
         }
         catch (Exception failure)

@@ -378,8 +378,8 @@ public sealed class AuthenticationManager : Component
             var signIn = services!.SignIn;
             signIn.SignOut(clearCredentials: false);
             await signIn.SignInWithAccountAsync(accessToken);
-            // The cached owned skins are the previous player's.
-            PlayerDataManager.Instance?.ForgetOwnedSkins();
+            // The cached owned skins and the best score read are the previous player's.
+            PlayerDataManager.Instance?.PlayerSwitched();
             await SetPlayerProfileFromSignIn();
             Log.Info("SignIn is successful.");
             return true;
