@@ -5,6 +5,7 @@ using Tessera.Engine.UI.Authoring;
 using Tessera.Feedback;
 using Tessera.Feedback.Feedbacks;
 using Tessera.Game.Ads;
+using Tessera.Game.Feedback;
 
 namespace Tessera.Game.Scenes;
 

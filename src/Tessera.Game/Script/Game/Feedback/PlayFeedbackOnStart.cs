@@ -1,7 +1,7 @@
 using Tessera.Engine.Core;
 using Tessera.Feedback;
 
-namespace Tessera.Game.Scenes.Hud;
+namespace Tessera.Game.Feedback;
 
 /// <summary>Content helper: plays a popup's authored feedback as soon as the popup starts.</summary>
 public sealed class PlayFeedbackOnStart : Component

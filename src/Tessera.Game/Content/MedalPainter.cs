@@ -1,6 +1,6 @@
 using Tessera.Engine.UI;
 
-namespace Tessera.Game.Scenes.Leaderboard;
+namespace Tessera.Game.Content;
 
 /// <summary>
 /// Draws a medal: two ribbon straps meeting in a V above a shaded metal disc with a raised rim, an inner groove,

@@ -1,6 +1,6 @@
 using Tessera.Engine.UI;
 
-namespace Tessera.Game.Scenes.Hud;
+namespace Tessera.Game.Content;
 
 /// <summary>Draws the gold coin: a shaded disc with a darker rim, an inner ring and a soft highlight.</summary>
 internal static class CoinPainter

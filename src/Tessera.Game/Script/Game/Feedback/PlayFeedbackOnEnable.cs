@@ -1,7 +1,7 @@
 using Tessera.Engine.Core;
 using Tessera.Feedback;
 
-namespace Tessera.Game.Scenes;
+namespace Tessera.Game.Feedback;
 
 /// <summary>Content helper: plays a part's authored feedback each time the part is shown.</summary>
 public sealed class PlayFeedbackOnEnable : Component
