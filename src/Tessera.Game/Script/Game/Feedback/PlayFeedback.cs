@@ -13,15 +13,3 @@ public abstract class PlayFeedback : Component
 
     protected void PlayNow() => feedback?.Play();
 }
-
-/// <summary>Plays the feedback each time the part is shown.</summary>
-public sealed class PlayFeedbackOnEnable : PlayFeedback
-{
-    protected override void OnEnabled() => PlayNow();
-}
-
-/// <summary>Plays the feedback once, as soon as the part starts (a popup, a coin).</summary>
-public sealed class PlayFeedbackOnStart : PlayFeedback
-{
-    protected override void OnStarted() => PlayNow();
-}
