@@ -161,13 +161,27 @@ internal sealed class GameWindow
     private void Loop(EngineHost host, UiRenderer renderer, X11Pointer? pointer)
     {
         var input = new InputPump(pointer);
+        var script = new ScriptClock();
+        var openScenes = () => (IReadOnlyList<string>)[.. host.Scenes.OpenScenes.Select(scene => scene.Name)];
+        var log = _options.FrameLogPath is { } logPath ? new FrameLog(logPath) : null;
+        try
+        {
+            Turns(host, renderer, input, script, openScenes, log);
+        }
+        finally
+        {
+            log?.Write();
+        }
+    }
+
+    private void Turns(EngineHost host, UiRenderer renderer, InputPump input, ScriptClock script, Func<IReadOnlyList<string>> openScenes, FrameLog? log)
+    {
         var paused = false;
         var focused = Raylib.IsWindowFocused();
         var box = default(Letterbox);
-        var script = new ScriptClock();
-        var openScenes = () => (IReadOnlyList<string>)[.. host.Scenes.OpenScenes.Select(scene => scene.Name)];
         for (var frame = 1; ; frame = script.Next(frame))
         {
+            log?.TurnStarted();
             if (Raylib.WindowShouldClose() || _closeRequested || script.QuitAsked)
             {
                 // The last drawn frame is gone with the buffer swap: draw it again to capture it.
@@ -208,6 +222,7 @@ internal sealed class GameWindow
                 // already under way (a save) completes, and a stop request ends the wait at once.
                 Raylib.PollInputEvents();
                 host.MainThread.Pump();
+                log?.WorkDone(false);
                 _stop.Wait(MinimisedWait);
                 continue;
             }
@@ -231,6 +246,7 @@ internal sealed class GameWindow
             }
 
             Draw(host, renderer, box, shots);
+            log?.WorkDone(true);
             if (last)
             {
                 ReportWaiting();
