@@ -246,7 +246,7 @@ internal sealed class GameWindow
             }
 
             Draw(host, renderer, box, shots);
-            log?.WorkDone(true);
+            log?.WorkDone(true, shots.Count);
             if (last)
             {
                 ReportWaiting();
