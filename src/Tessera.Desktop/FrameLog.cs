@@ -6,45 +6,58 @@ namespace Tessera.Desktop;
 
 /// <summary>
 /// The timing of each turn of the window loop, for measuring scripts: from one turn's start to the next, how
-/// much of it was work rather than waiting, and whether the turn drew. Kept in memory while the game runs and
-/// written once at the end, so the file costs the frames nothing.
+/// much of it was work rather than waiting, whether the turn drew, and how many pictures it saved. Kept in memory
+/// while the game runs and written once at the end, so the file costs the frames nothing.
 /// </summary>
 internal sealed class FrameLog(string path)
 {
-    private readonly List<(long Start, long WorkEnd, bool Drawn, int Shots)> _turns = new(1 << 16);
-    private long _start = -1;
-
-    public string Path { get; } = path;
+    private readonly List<Turn> _turns = new(1 << 16);
+    private long _waitStarted;
 
     /// <summary>A turn begins; the one before it ends here.</summary>
-    public void TurnStarted()
-    {
-        _start = Stopwatch.GetTimestamp();
-        _turns.Add((_start, _start, false, 0));
-    }
+    public void TurnStarted() => _turns.Add(new Turn { Start = Stopwatch.GetTimestamp() });
 
-    /// <summary>The turn's work is done (what follows is waiting for the next one): whether it drew, and how many pictures it saved.</summary>
-    public void WorkDone(bool drawn, int shots = 0)
+    public void WaitStarts() => _waitStarted = Stopwatch.GetTimestamp();
+
+    public void WaitEnds()
     {
         if (_turns.Count > 0)
         {
-            _turns[^1] = (_start, Stopwatch.GetTimestamp(), drawn, shots);
+            _turns[^1].Waited += Stopwatch.GetTimestamp() - _waitStarted;
         }
     }
 
-    /// <summary>One line a turn: milliseconds since the game's first turn, the turn's length and its work, 1 when it drew, pictures saved.</summary>
+    public void Drew(int shots)
+    {
+        if (_turns.Count > 0)
+        {
+            (_turns[^1].Drawn, _turns[^1].Shots) = (true, shots);
+        }
+    }
+
+    /// <summary>One line a turn: milliseconds since the first turn, the turn's length and its work, 1 when it drew, pictures saved.</summary>
     public void Write()
     {
+        var end = Stopwatch.GetTimestamp();
         var text = new StringBuilder("# at_ms turn_ms work_ms drawn shots\n");
         for (var i = 0; i < _turns.Count; i++)
         {
-            var (start, workEnd, drawn, shots) = _turns[i];
-            var next = i + 1 < _turns.Count ? _turns[i + 1].Start : workEnd;
-            text.Append(CultureInfo.InvariantCulture, $"{Milliseconds(start - _turns[0].Start):F2} {Milliseconds(next - start):F2} {Milliseconds(workEnd - start):F2} {(drawn ? 1 : 0)} {shots}\n");
+            var turn = _turns[i];
+            var length = (i + 1 < _turns.Count ? _turns[i + 1].Start : end) - turn.Start;
+            text.Append(CultureInfo.InvariantCulture,
+                $"{Milliseconds(turn.Start - _turns[0].Start):F2} {Milliseconds(length):F2} {Milliseconds(length - turn.Waited):F2} {(turn.Drawn ? 1 : 0)} {turn.Shots}\n");
         }
 
-        File.WriteAllText(Path, text.ToString());
+        File.WriteAllText(path, text.ToString());
     }
 
     private static double Milliseconds(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    private sealed class Turn
+    {
+        public long Start;
+        public long Waited;
+        public bool Drawn;
+        public int Shots;
+    }
 }

@@ -23,10 +23,17 @@ internal sealed class UiRenderer(FontSet fonts, TextureCache textures)
     private readonly List<Canvas> _canvases = [];
     private readonly List<TextLine> _lines = [];
     private Letterbox _box;
+    private bool _caretPhase;
+    private bool _caretInPicture;
+
+    /// <summary>True when a caret was in the picture last drawn and has blinked on or off since.</summary>
+    public bool CaretBlinked() => _caretInPicture && CaretPhase() != _caretPhase;
 
     public void Draw(EngineHost host, Letterbox box)
     {
         _box = box;
+        _caretPhase = CaretPhase();
+        _caretInPicture = false;
         textures.NextFrame();
         UiTree.Canvases(host, _canvases);
         for (var i = 0; i < _canvases.Count; i++)
@@ -189,9 +196,12 @@ internal sealed class UiRenderer(FontSet fonts, TextureCache textures)
         }
     }
 
+    private static bool CaretPhase() => Raylib.GetTime() % (2 * CaretBlinkSeconds) < CaretBlinkSeconds;
+
     private void DrawCaret(TextEntry entry, Style style)
     {
-        if (Raylib.GetTime() % (2 * CaretBlinkSeconds) >= CaretBlinkSeconds)
+        _caretInPicture = true;
+        if (!_caretPhase)
         {
             return;
         }
