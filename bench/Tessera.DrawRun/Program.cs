@@ -25,11 +25,14 @@ var folder = Directory.CreateTempSubdirectory("tessera-drawrun-").FullName;
 var runner = new GameRun(options, display, folder);
 var idle = options.Seconds * 60;
 
-var results = new List<(string Case, RunResult Result)>();
-results.Add(("idle menu", runner.Run("menu", Scripts.Idle(points, board: false, idle))));
-results.Add(("idle board", runner.Run("board", Scripts.Idle(points, board: true, idle))));
-results.Add(("drag", runner.Run("drag", Scripts.Drag(points, idle))));
-results.Add(("play", runner.Run("play", Scripts.Play(points, options.PlaySeconds * 60))));
+(string Case, string Name, Func<List<string>> Script)[] cases =
+[
+    ("idle menu", "menu", () => Scripts.Idle(points, board: false, idle)),
+    ("idle board", "board", () => Scripts.Idle(points, board: true, idle)),
+    ("drag", "drag", () => Scripts.Drag(points, idle)),
+    ("play", "play", () => Scripts.Play(points, options.PlaySeconds * 60)),
+];
+var results = cases.Where(c => options.Only is null || options.Only == c.Name).Select(c => (c.Case, Result: runner.Run(c.Name, c.Script()))).ToList();
 
 Console.WriteLine($"game: {options.Game}");
 Console.WriteLine($"cores: {options.Cpus ?? "any"}; measured window {options.Seconds} s, play {options.PlaySeconds} s");
@@ -40,5 +43,13 @@ foreach (var (name, result) in results)
         $"{name,-12} {result.CpuPercent,22:F1} {result.ServerCpuPercent,11:F1} {result.TurnsPerSecond,8:F1} {result.DrawnPerSecond,8:F1} {result.SlowTurns,32} {result.PeakRssMegabytes,12:F0}"));
 }
 
-Directory.Delete(folder, recursive: true);
+if (options.Keep)
+{
+    Console.WriteLine($"runs kept in {folder}");
+}
+else
+{
+    Directory.Delete(folder, recursive: true);
+}
+
 return results.Any(r => r.Result.ExitCode != 0) ? 1 : 0;

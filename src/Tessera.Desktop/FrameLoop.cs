@@ -179,12 +179,17 @@ internal sealed class FrameLoop(DesktopOptions options, EngineHost host, UiRende
         // Cleared first: whatever marks it while this frame is drawn belongs to the next one.
         host.Picture.Clear();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(BarColor);
         if (box.Scale > 0)
         {
-            var (x, y, width, height) = box.CanvasArea;
-            Raylib.DrawRectangleRec(new Rectangle(x, y, width, height), CanvasColor);
+            // The canvas colour is the clear colour and only the bars are drawn over it: a window-sized fill
+            // drawn as a rectangle costs a software renderer as much as all of a screen's pictures.
+            Raylib.ClearBackground(CanvasColor);
+            DrawBars(box);
             renderer.Draw(host, box);
+        }
+        else
+        {
+            Raylib.ClearBackground(BarColor);
         }
 
         foreach (var path in screenshotPaths)
@@ -193,6 +198,23 @@ internal sealed class FrameLoop(DesktopOptions options, EngineHost host, UiRende
         }
 
         Raylib.EndDrawing();
+    }
+
+    private static void DrawBars(Letterbox box)
+    {
+        var (x, y, width, height) = box.CanvasArea;
+        var (windowWidth, windowHeight) = (box.Window.X, box.Window.Y);
+        if (x > 0)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(0, 0, x, windowHeight), BarColor);
+            Raylib.DrawRectangleRec(new Rectangle(x + width, 0, windowWidth - (x + width), windowHeight), BarColor);
+        }
+
+        if (y > 0)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(0, 0, windowWidth, y), BarColor);
+            Raylib.DrawRectangleRec(new Rectangle(0, y + height, windowWidth, windowHeight - (y + height)), BarColor);
+        }
     }
 
     private void Capture(string path)

@@ -147,13 +147,39 @@ internal sealed class UiRenderer(FontSet fonts, TextureCache textures)
         }
         else if (image.CornerRadius > 0)
         {
-            // The library's roundness is the radius over half the shorter side.
-            Raylib.DrawRectangleRounded(rect.ToRectangle(), image.CornerRadius * 2, 0, tint);
+            DrawRounded(rect, image.CornerRadius * MathF.Min(rect.Width, rect.Height), tint);
         }
         else
         {
             Raylib.DrawRectangleRec(rect.ToRectangle(), tint);
         }
+    }
+
+    /// <summary>
+    /// A rounded rectangle: a cross of plain rectangles and a pre-smoothed quarter disc in each corner, so the curves
+    /// stay smooth without multisampling. The pieces only touch, so a translucent tint is laid on once everywhere.
+    /// </summary>
+    private void DrawRounded(PixelRect rect, float radius, Raylib_cs.Color tint)
+    {
+        var (x, y, width, height) = (rect.X, rect.Y, rect.Width, rect.Height);
+        radius = MathF.Min(radius, MathF.Min(width, height) / 2);
+        if (radius < 0.5f)
+        {
+            Raylib.DrawRectangleRec(rect.ToRectangle(), tint);
+            return;
+        }
+
+        Raylib.DrawRectangleRec(new Rectangle(x + radius, y, width - (2 * radius), height), tint);
+        Raylib.DrawRectangleRec(new Rectangle(x, y + radius, radius, height - (2 * radius)), tint);
+        Raylib.DrawRectangleRec(new Rectangle(x + width - radius, y + radius, radius, height - (2 * radius)), tint);
+
+        // The quarter disc is the top-left corner; a negative source size mirrors it for the others.
+        var corner = textures.For(CornerSprite.QuarterDisc);
+        var size = (float)corner.Width;
+        Raylib.DrawTexturePro(corner, new Rectangle(0, 0, size, size), new Rectangle(x, y, radius, radius), Vector2.Zero, 0, tint);
+        Raylib.DrawTexturePro(corner, new Rectangle(0, 0, -size, size), new Rectangle(x + width - radius, y, radius, radius), Vector2.Zero, 0, tint);
+        Raylib.DrawTexturePro(corner, new Rectangle(0, 0, size, -size), new Rectangle(x, y + height - radius, radius, radius), Vector2.Zero, 0, tint);
+        Raylib.DrawTexturePro(corner, new Rectangle(0, 0, -size, -size), new Rectangle(x + width - radius, y + height - radius, radius, radius), Vector2.Zero, 0, tint);
     }
 
     private void DrawLabel(Label label, Style style)
