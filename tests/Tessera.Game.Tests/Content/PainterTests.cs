@@ -3,31 +3,31 @@ using Tessera.Game.Content;
 
 namespace Tessera.Game.Tests.Content;
 
-public sealed class CoinPainterTests
+public sealed class PainterTests
 {
     /// <summary>
-    /// The coin's face, groove and rim are bands at these fractions of its radius. A pixel whose centre sits on a
-    /// band's edge must be a blend of the two sides, as a supersampled picture would have it; a hard edge makes
-    /// it one side or the other, which shows as a stair-stepped ring wherever the coin is drawn large.
+    /// The coin's and the medal's faces, grooves and rims are bands at these fractions of their discs' radius. A
+    /// pixel whose centre sits on a band's edge must be a blend of the two sides, as a supersampled picture would
+    /// have it; a hard edge makes it one side or the other, which shows as a stair-stepped ring when drawn large.
     /// </summary>
     [Theory]
-    [InlineData(0.74f)]
-    [InlineData(0.84f)]
-    public void Pixels_on_the_edge_of_a_band_blend_the_two_sides(float edge)
+    [InlineData("coin", 0.74f)]
+    [InlineData("coin", 0.84f)]
+    [InlineData("medal", 0.76f)]
+    [InlineData("medal", 0.84f)]
+    public void Pixels_on_the_edge_of_a_band_blend_the_two_sides(string painter, float edge)
     {
         foreach (var size in new[] { 96, 256 })
         {
-            var coin = CoinPainter.PaintCoin("Coin", size);
-            var centre = (size - 1) / 2f;
-            var radius = (size / 2f) - 1;
+            var (coin, centreX, centreY, radius) = painter == "coin" ? Coin(size) : Medal(size);
             var boundary = edge * radius;
             var worst = 0f;
             var checkedPixels = 0;
-            for (var y = 0; y < size; y++)
+            for (var y = 0; y < coin.Height; y++)
             {
-                for (var x = 0; x < size; x++)
+                for (var x = 0; x < coin.Width; x++)
                 {
-                    var (dx, dy) = (x - centre, y - centre);
+                    var (dx, dy) = (x - centreX, y - centreY);
                     var distance = MathF.Sqrt((dx * dx) + (dy * dy));
                     // The lower right half: the highlight at the top left shades too steeply to judge a blend by.
                     if (MathF.Abs(distance - boundary) > 0.2f || dx + dy < 0)
@@ -36,8 +36,8 @@ public sealed class CoinPainterTests
                     }
 
                     var (ux, uy) = (dx / distance, dy / distance);
-                    var inner = Luminance(coin, centre + (ux * (boundary - 2.5f)), centre + (uy * (boundary - 2.5f)));
-                    var outer = Luminance(coin, centre + (ux * (boundary + 2.5f)), centre + (uy * (boundary + 2.5f)));
+                    var inner = Luminance(coin, centreX + (ux * (boundary - 2.5f)), centreY + (uy * (boundary - 2.5f)));
+                    var outer = Luminance(coin, centreX + (ux * (boundary + 2.5f)), centreY + (uy * (boundary + 2.5f)));
                     if (MathF.Abs(inner - outer) < 6)
                     {
                         continue;
@@ -53,6 +53,16 @@ public sealed class CoinPainterTests
             // A blend of a pixel centred within 0.2 px of the edge sits within 0.2 of the middle, plus the shading's drift.
             Assert.True(worst < 0.35f, $"size {size}: an edge pixel at {edge} of the radius is {worst:F2} of the contrast off the middle");
         }
+    }
+
+    // Where each painter puts its disc: centre and radius in pixels.
+    private static (Sprite, float, float, float) Coin(int size) => (CoinPainter.PaintCoin("Coin", size), (size - 1) / 2f, (size - 1) / 2f, (size / 2f) - 1);
+
+    private static (Sprite, float, float, float) Medal(int width)
+    {
+        var height = width * 5 / 4;
+        var radius = (width / 2f) - 2;
+        return (MedalPainter.Paint("Medal", MedalPainter.Gold, width, height), (width - 1) / 2f, height - 1 - radius - 1, radius);
     }
 
     private static float Luminance(Sprite sprite, float x, float y)
