@@ -1,11 +1,9 @@
-using System.Numerics;
 using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tessera.Engine.App;
 using Tessera.Engine.Hosting;
 using Tessera.Engine.Scenes;
-using Tessera.Engine.UI;
 
 namespace Tessera.Desktop;
 
