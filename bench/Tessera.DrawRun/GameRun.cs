@@ -61,11 +61,11 @@ internal sealed class GameRun(RunOptions options, VirtualDisplay display, string
         if (atA is not { } first || atB is not { } last)
         {
             Console.Error.WriteLine($"{name}: the script's pictures never appeared (exit code {process.ExitCode}).");
-            return new RunResult(process.ExitCode == 0 ? 1 : process.ExitCode, double.NaN, double.NaN, double.NaN, double.NaN, -1, peak / 1024.0);
+            return new RunResult(process.ExitCode == 0 ? 1 : process.ExitCode, double.NaN, double.NaN, double.NaN, double.NaN, -1, double.NaN, peak / 1024.0);
         }
 
         var seconds = last.Seconds - first.Seconds;
-        var (turns, drawn, slow) = Turns(frameLog);
+        var (turns, drawn, slow, worst) = Turns(frameLog);
         return new RunResult(
             process.ExitCode,
             100.0 * (last.Game - first.Game) / TicksPerSecond / seconds,
@@ -73,11 +73,12 @@ internal sealed class GameRun(RunOptions options, VirtualDisplay display, string
             turns,
             drawn,
             slow,
+            worst,
             peak / 1024.0);
     }
 
-    /// <summary>Between the two marker pictures: turns and drawn turns a second, and turns over 20 ms after the first second.</summary>
-    private static (double Turns, double Drawn, int Slow) Turns(string frameLog)
+    /// <summary>Between the two marker pictures: turns and drawn turns a second; turns over 20 ms, and the longest, after the first second.</summary>
+    private static (double Turns, double Drawn, int Slow, double Worst) Turns(string frameLog)
     {
         var rows = File.ReadLines(frameLog).Where(line => !line.StartsWith('#')).Select(line => line.Split(' ')).Select(f => (
             At: double.Parse(f[0], CultureInfo.InvariantCulture),
@@ -87,14 +88,14 @@ internal sealed class GameRun(RunOptions options, VirtualDisplay display, string
         var marks = rows.Select((row, index) => (row, index)).Where(r => r.row.Shots > 0).Select(r => r.index).ToList();
         if (marks.Count < 2)
         {
-            return (double.NaN, double.NaN, -1);
+            return (double.NaN, double.NaN, -1, double.NaN);
         }
 
         var (from, to) = (marks[0], marks[1]);
         var span = (rows[to].At - rows[from].At) / 1000;
         var stretch = rows.Skip(from + 1).Take(to - from - 1).ToList();
-        var settled = stretch.Where(row => row.At - rows[from].At >= 1000);
-        return (stretch.Count / span, stretch.Count(row => row.Drawn) / span, settled.Count(row => row.Turn > SlowTurnMilliseconds));
+        var settled = stretch.Where(row => row.At - rows[from].At >= 1000).ToList();
+        return (stretch.Count / span, stretch.Count(row => row.Drawn) / span, settled.Count(row => row.Turn > SlowTurnMilliseconds), settled.Count == 0 ? 0 : settled.Max(row => row.Turn));
     }
 
     private static long CpuTicks(int pid)

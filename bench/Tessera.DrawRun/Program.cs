@@ -36,11 +36,11 @@ var results = cases.Where(c => options.Only is null || options.Only == c.Name).S
 
 Console.WriteLine($"game: {options.Game}");
 Console.WriteLine($"cores: {options.Cpus ?? "any"}; measured window {options.Seconds} s, play {options.PlaySeconds} s");
-Console.WriteLine("case         cpu % (one core = 100)  Xvfb cpu %  turns/s  drawn/s  slow turns (>20 ms, after 1 s)  peak RSS MB");
+Console.WriteLine("case         cpu % (one core = 100)  Xvfb cpu %  turns/s  drawn/s  slow turns (>20 ms, after 1 s)  longest ms  peak RSS MB");
 foreach (var (name, result) in results)
 {
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{name,-12} {result.CpuPercent,22:F1} {result.ServerCpuPercent,11:F1} {result.TurnsPerSecond,8:F1} {result.DrawnPerSecond,8:F1} {result.SlowTurns,32} {result.PeakRssMegabytes,12:F0}"));
+        $"{name,-12} {result.CpuPercent,22:F1} {result.ServerCpuPercent,11:F1} {result.TurnsPerSecond,8:F1} {result.DrawnPerSecond,8:F1} {result.SlowTurns,32} {result.WorstTurnMilliseconds,11:F1} {result.PeakRssMegabytes,12:F0}"));
 }
 
 if (options.Keep)
