@@ -131,25 +131,28 @@ internal sealed class FrameLoop(DesktopOptions options, EngineHost host, UiRende
                 shots.Add(final);
             }
 
-            // The wait comes before the window is polled (drawing polls it too), so the next turn sees fresh input.
-            nextTurn = last ? nextTurn : Pace(nextTurn);
             now = Stopwatch.GetTimestamp();
             var drawn = host.Picture.IsSet || shots.Count > 0 || renderer.CaretBlinked() || now - lastDrawn >= RefreshTicks;
             if (drawn)
             {
+                // Drawing polls the window as it swaps, so the wait follows it: a draw that takes most of a turn
+                // does not make the turn longer.
                 Draw(box, shots);
                 lastDrawn = now;
                 _log?.Drew(shots.Count);
-            }
-            else
-            {
-                Raylib.PollInputEvents();
             }
 
             if (last)
             {
                 _script.ReportWaiting();
                 return;
+            }
+
+            nextTurn = Pace(nextTurn);
+            if (!drawn)
+            {
+                // Polled after the wait, so the next turn sees the freshest input.
+                Raylib.PollInputEvents();
             }
         }
     }
