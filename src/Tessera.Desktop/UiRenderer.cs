@@ -17,6 +17,9 @@ namespace Tessera.Desktop;
 internal sealed class UiRenderer(FontSet fonts, TextureCache textures)
 {
     private const float PressedShade = 0.8f;
+
+    // Fills of at least this share of the window are drawn without blending.
+    private const float OpaqueFillArea = 1 / 16f;
     private const float LineSpacing = 1.15f;
     private const double CaretBlinkSeconds = 0.53;
 
@@ -149,6 +152,22 @@ internal sealed class UiRenderer(FontSet fonts, TextureCache textures)
         {
             DrawRounded(rect, image.CornerRadius * MathF.Min(rect.Width, rect.Height), tint);
         }
+        else if (tint.A == 255 && clip is null && Covers(rect, _box.Window))
+        {
+            // An opaque fill of the whole window hides all before it: clearing to its colour draws the same.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.ClearBackground(tint);
+        }
+        else if (tint.A == 255 && rect.Width * rect.Height >= OpaqueFillArea * _box.Window.X * _box.Window.Y)
+        {
+            // A large opaque fill needs no blending, which a software renderer pays for on every pixel; the queued
+            // drawing goes first so the order stays.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Raylib.DrawRectangleRec(rect.ToRectangle(), tint);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
         else
         {
             Raylib.DrawRectangleRec(rect.ToRectangle(), tint);
@@ -181,6 +200,10 @@ internal sealed class UiRenderer(FontSet fonts, TextureCache textures)
         Raylib.DrawTexturePro(corner, new Rectangle(0, 0, size, -size), new Rectangle(x, y + height - radius, radius, radius), Vector2.Zero, 0, tint);
         Raylib.DrawTexturePro(corner, new Rectangle(0, 0, -size, -size), new Rectangle(x + width - radius, y + height - radius, radius, radius), Vector2.Zero, 0, tint);
     }
+
+    // Every pixel's centre inside: the fill leaves no pixel of the window as it was.
+    private static bool Covers(PixelRect rect, Vector2 window) =>
+        rect.X < 0.5f && rect.Y < 0.5f && rect.X + rect.Width > window.X - 0.5f && rect.Y + rect.Height > window.Y - 0.5f;
 
     private void DrawLabel(Label label, Style style)
     {
