@@ -70,6 +70,44 @@ public sealed class DesktopDrawingTests : IDisposable
         Assert.True(blended >= radius, $"only {blended} blended pixels in a {radius}-pixel corner between {page} and {face}");
     }
 
+    [SkippableFact]
+    public async Task A_focused_name_entry_is_drawn_again_as_its_caret_blinks_and_only_then()
+    {
+        var (display, reason) = await XvfbDisplay.OpenAsync();
+        Skip.If(display is null, reason);
+        using var _ = display;
+        var frames = Path.Combine(_folder, "frames.txt");
+        var rename = MenuPoint("RenameButton");
+        string[] script =
+        [
+            "await scene MainMenu", GameCanvas.Step(1, "press", rename), GameCanvas.Step(2, "release", rename),
+            $"90 screenshot {Path.Combine(_folder, "a.png")}", $"330 screenshot {Path.Combine(_folder, "b.png")}", "331 quit",
+        ];
+
+        var (code, _, errors) = await DesktopProcess.RunAsync(
+            ["--frames", GameCanvas.GuardFrames, "--script", GameCanvas.WriteScript(_folder, script), "--data-dir", Path.Combine(_folder, "data"),
+                "--size", $"{Width}x{Height}", "--frame-log", frames],
+            display!.Name);
+
+        Assert.True(code == 0, $"exit code {code}; stderr: {errors}");
+        var turns = Turns(frames);
+        var shots = turns.Select((turn, index) => (turn, index)).Where(t => t.turn.Shots > 0).Select(t => t.index).ToList();
+        Assert.Equal(2, shots.Count);
+
+        // Four seconds of a popup at rest whose entry has the focus: the caret goes on and off about every half
+        // second, each a new picture, and nothing else is drawn.
+        var drawn = turns.Skip(shots[0] + 1).Take(shots[1] - shots[0] - 1).Count(turn => turn.Drawn);
+        Assert.InRange(drawn, 6, 24);
+    }
+
+    private static System.Numerics.Vector2 MenuPoint(string name)
+    {
+        using var context = GameContext.Load(Path.Combine(AppContext.BaseDirectory, "Assets"));
+        using var host = new HeadlessHost(new SceneBuildList().Add(MainMenuScene.Name, scene => MainMenuScene.Build(scene, context)));
+        host.Load(MainMenuScene.Name);
+        return HeadlessHost.PointOf(host.Get(name));
+    }
+
     /// <summary>The window pixel of the play button's top-left corner and its corner radius in pixels, at half scale.</summary>
     private static ((int X, int Y) Corner, int Radius) PlayButtonCorner()
     {
