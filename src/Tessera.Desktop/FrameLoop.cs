@@ -8,10 +8,10 @@ namespace Tessera.Desktop;
 
 /// <summary>
 /// The window's frame loop: poll input, run the engine's frame, and draw, but only when the picture has changed
-/// (the engine's changed mark, a resize, the focus coming back, the caret's blink) or a picture is to be saved.
-/// A turn that draws nothing only polls the window. Turns keep the same pace either way, about 60 a second, so
-/// the logic's timing and the frame count do not depend on what is drawn. Minimised, the game pauses, draws
-/// nothing and turns about ten times a second. Runs on the main thread.
+/// (the engine's changed mark, a resize, a change of focus, the caret's blink), a picture is to be saved, or a
+/// second has passed since the last drawing. A turn that draws nothing only polls the window. Turns keep the
+/// same pace either way, about 60 a second, so the logic's timing and the frame count do not depend on what is
+/// drawn. Minimised, the game pauses, draws nothing and turns about ten times a second. Runs on the main thread.
 /// </summary>
 internal sealed class FrameLoop(DesktopOptions options, EngineHost host, UiRenderer renderer, InputPump input, ManualResetEventSlim stop, Func<bool> closeRequested)
 {
