@@ -17,6 +17,15 @@ internal sealed class FrameLog(string path)
     /// <summary>A turn begins; the one before it ends here.</summary>
     public void TurnStarted() => _turns.Add(new Turn { Start = Stopwatch.GetTimestamp() });
 
+    /// <summary>The engine's frame is done; what follows is drawing and waiting.</summary>
+    public void LogicDone()
+    {
+        if (_turns.Count > 0)
+        {
+            _turns[^1].Logic = Stopwatch.GetTimestamp() - _turns[^1].Start;
+        }
+    }
+
     public void WaitStarts() => _waitStarted = Stopwatch.GetTimestamp();
 
     public void WaitEnds()
@@ -35,17 +44,20 @@ internal sealed class FrameLog(string path)
         }
     }
 
-    /// <summary>One line a turn: milliseconds since the first turn, the turn's length and its work, 1 when it drew, pictures saved.</summary>
+    /// <summary>
+    /// One line a turn: milliseconds since the first turn, the turn's length and its work, 1 when it drew, pictures
+    /// saved, and the milliseconds from the turn's start to the end of the engine's frame.
+    /// </summary>
     public void Write()
     {
         var end = Stopwatch.GetTimestamp();
-        var text = new StringBuilder("# at_ms turn_ms work_ms drawn shots\n");
+        var text = new StringBuilder("# at_ms turn_ms work_ms drawn shots logic_ms\n");
         for (var i = 0; i < _turns.Count; i++)
         {
             var turn = _turns[i];
             var length = (i + 1 < _turns.Count ? _turns[i + 1].Start : end) - turn.Start;
             text.Append(CultureInfo.InvariantCulture,
-                $"{Milliseconds(turn.Start - _turns[0].Start):F2} {Milliseconds(length):F2} {Milliseconds(length - turn.Waited):F2} {(turn.Drawn ? 1 : 0)} {turn.Shots}\n");
+                $"{Milliseconds(turn.Start - _turns[0].Start):F2} {Milliseconds(length):F2} {Milliseconds(length - turn.Waited):F2} {(turn.Drawn ? 1 : 0)} {turn.Shots} {Milliseconds(turn.Logic):F2}\n");
         }
 
         File.WriteAllText(path, text.ToString());
@@ -59,5 +71,6 @@ internal sealed class FrameLog(string path)
         public long Waited;
         public bool Drawn;
         public int Shots;
+        public long Logic;
     }
 }

@@ -123,6 +123,7 @@ internal sealed class FrameLoop(DesktopOptions options, EngineHost host, UiRende
             var measured = (float)((now - lastTurn) / (double)Stopwatch.Frequency);
             lastTurn = now;
             host.RunFrame(options.FrameTime ?? Math.Min(measured, DesktopOptions.MaxFrameTime));
+            _log?.LogicDone();
 
             var last = frame >= options.Frames;
             var shots = _script.TakeScreenshots();
