@@ -15,7 +15,7 @@ public sealed record DesktopOptions
 
     public const string Usage =
         "usage: Tessera.Desktop [--data-dir PATH] [--dev] [--size WxH] [--frames N] [--screenshot PATH.png] [--font PATH.ttf]" +
-        " [--frame-time SECONDS] [--script FILE] [--services URL]";
+        " [--frame-time SECONDS] [--script FILE] [--services URL] [--frame-log PATH]";
 
     /// <summary>The longest frame the engine is handed: a hitch cannot finish every wait and flight at once.</summary>
     public const float MaxFrameTime = 1 / 20f;
@@ -38,6 +38,9 @@ public sealed record DesktopOptions
 
     /// <summary>Pointer input read from a file in place of the window's.</summary>
     public InputScript? Script { get; init; }
+
+    /// <summary>Where to write the timing of every turn of the window loop when the game ends, for measuring; null for nowhere.</summary>
+    public string? FrameLogPath { get; init; }
 
     /// <summary>The services server the game's services use; null keeps them embedded in the data folder.</summary>
     public Uri? ServicesAddress { get; init; }
@@ -88,6 +91,9 @@ public sealed record DesktopOptions
                 case "--services":
                     options = options with { ServicesAddress = ServicesAddressOf(name, Value()) };
                     servicesGiven = true;
+                    break;
+                case "--frame-log":
+                    options = options with { FrameLogPath = Path.GetFullPath(Value()) };
                     break;
                 case "--script":
                     options = options with { Script = InputScript.Load(Path.GetFullPath(Value())) };

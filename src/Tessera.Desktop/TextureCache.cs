@@ -15,11 +15,12 @@ internal interface ITextureUploader
 /// <summary>
 /// Each sprite uploaded once as a texture, looked up by reference while it is drawn. Scenes paint sprites of
 /// their own, so a texture is released once its sprite is gone (collected: nothing holds it any more) or has
-/// not been drawn for <see cref="IdleFrames"/> frames; a sprite drawn again later is simply uploaded again.
+/// not been drawn for <see cref="IdleFrames"/> drawn frames; a sprite drawn again later is simply uploaded again.
+/// Frames count only when the window draws, so a picture that stands still keeps its textures.
 /// </summary>
 internal sealed class TextureCache(ITextureUploader uploader) : IDisposable
 {
-    /// <summary>About ten seconds at 60 frames a second.</summary>
+    /// <summary>About ten seconds of drawing at 60 frames a second.</summary>
     public const int IdleFrames = 600;
 
     /// <summary>How often, in frames, the cache looks for textures to release.</summary>

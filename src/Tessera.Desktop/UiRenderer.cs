@@ -17,16 +17,26 @@ namespace Tessera.Desktop;
 internal sealed class UiRenderer(FontSet fonts, TextureCache textures)
 {
     private const float PressedShade = 0.8f;
+
+    // Fills of at least this share of the window are drawn without blending.
+    private const float OpaqueFillArea = 1 / 16f;
     private const float LineSpacing = 1.15f;
     private const double CaretBlinkSeconds = 0.53;
 
     private readonly List<Canvas> _canvases = [];
     private readonly List<TextLine> _lines = [];
     private Letterbox _box;
+    private bool _caretPhase;
+    private bool _caretInPicture;
+
+    /// <summary>True when a caret was in the picture last drawn and has blinked on or off since.</summary>
+    public bool CaretBlinked() => _caretInPicture && CaretPhase() != _caretPhase;
 
     public void Draw(EngineHost host, Letterbox box)
     {
         _box = box;
+        _caretPhase = CaretPhase();
+        _caretInPicture = false;
         textures.NextFrame();
         UiTree.Canvases(host, _canvases);
         for (var i = 0; i < _canvases.Count; i++)
@@ -140,14 +150,60 @@ internal sealed class UiRenderer(FontSet fonts, TextureCache textures)
         }
         else if (image.CornerRadius > 0)
         {
-            // The library's roundness is the radius over half the shorter side.
-            Raylib.DrawRectangleRounded(rect.ToRectangle(), image.CornerRadius * 2, 0, tint);
+            DrawRounded(rect, image.CornerRadius * MathF.Min(rect.Width, rect.Height), tint);
+        }
+        else if (tint.A == 255 && clip is null && Covers(rect, _box.Window))
+        {
+            // An opaque fill of the whole window hides all before it: clearing to its colour draws the same.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.ClearBackground(tint);
+        }
+        else if (tint.A == 255 && rect.Width * rect.Height >= OpaqueFillArea * _box.Window.X * _box.Window.Y)
+        {
+            // A large opaque fill needs no blending, which a software renderer pays for on every pixel; the queued
+            // drawing goes first so the order stays.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Raylib.DrawRectangleRec(rect.ToRectangle(), tint);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
         }
         else
         {
             Raylib.DrawRectangleRec(rect.ToRectangle(), tint);
         }
     }
+
+    /// <summary>
+    /// A rounded rectangle: a cross of plain rectangles and a pre-smoothed quarter disc in each corner, so the curves
+    /// stay smooth without multisampling. The pieces only touch, so a translucent tint is laid on once everywhere.
+    /// </summary>
+    private void DrawRounded(PixelRect rect, float radius, Raylib_cs.Color tint)
+    {
+        var (x, y, width, height) = (rect.X, rect.Y, rect.Width, rect.Height);
+        radius = MathF.Min(radius, MathF.Min(width, height) / 2);
+        if (radius < 0.5f)
+        {
+            Raylib.DrawRectangleRec(rect.ToRectangle(), tint);
+            return;
+        }
+
+        Raylib.DrawRectangleRec(new Rectangle(x + radius, y, width - (2 * radius), height), tint);
+        Raylib.DrawRectangleRec(new Rectangle(x, y + radius, radius, height - (2 * radius)), tint);
+        Raylib.DrawRectangleRec(new Rectangle(x + width - radius, y + radius, radius, height - (2 * radius)), tint);
+
+        // The quarter disc is the top-left corner; a negative source size mirrors it for the others.
+        var corner = textures.For(CornerSprite.QuarterDisc);
+        var size = (float)corner.Width;
+        Raylib.DrawTexturePro(corner, new Rectangle(0, 0, size, size), new Rectangle(x, y, radius, radius), Vector2.Zero, 0, tint);
+        Raylib.DrawTexturePro(corner, new Rectangle(0, 0, -size, size), new Rectangle(x + width - radius, y, radius, radius), Vector2.Zero, 0, tint);
+        Raylib.DrawTexturePro(corner, new Rectangle(0, 0, size, -size), new Rectangle(x, y + height - radius, radius, radius), Vector2.Zero, 0, tint);
+        Raylib.DrawTexturePro(corner, new Rectangle(0, 0, -size, -size), new Rectangle(x + width - radius, y + height - radius, radius, radius), Vector2.Zero, 0, tint);
+    }
+
+    // Every pixel's centre inside: the fill leaves no pixel of the window as it was.
+    private static bool Covers(PixelRect rect, Vector2 window) =>
+        rect.X < 0.5f && rect.Y < 0.5f && rect.X + rect.Width > window.X - 0.5f && rect.Y + rect.Height > window.Y - 0.5f;
 
     private void DrawLabel(Label label, Style style)
     {
@@ -189,9 +245,12 @@ internal sealed class UiRenderer(FontSet fonts, TextureCache textures)
         }
     }
 
+    private static bool CaretPhase() => Raylib.GetTime() % (2 * CaretBlinkSeconds) < CaretBlinkSeconds;
+
     private void DrawCaret(TextEntry entry, Style style)
     {
-        if (Raylib.GetTime() % (2 * CaretBlinkSeconds) >= CaretBlinkSeconds)
+        _caretInPicture = true;
+        if (!_caretPhase)
         {
             return;
         }

@@ -29,6 +29,7 @@ public class DesktopOptionsTests
     [InlineData("--services ftp://services.test/")]
     [InlineData("--services services.test:8080")] // no scheme: read as one named "services.test"
     [InlineData("--services /srv/tessera")]
+    [InlineData("--frame-log")]
     public void Refuses_a_bad_option(string line)
     {
         Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(Split(line)));
@@ -62,6 +63,13 @@ public class DesktopOptionsTests
     {
         Assert.Equal(0.0166f, DesktopOptions.Parse(["--frame-time", "0.0166"]).FrameTime);
         Assert.Null(DesktopOptions.Parse([]).FrameTime);
+    }
+
+    [Fact]
+    public void Reads_where_the_frame_log_goes_as_a_full_path()
+    {
+        Assert.Equal(Path.GetFullPath("turns.txt"), DesktopOptions.Parse(["--frame-log", "turns.txt"]).FrameLogPath);
+        Assert.Null(DesktopOptions.Parse([]).FrameLogPath);
     }
 
     private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);

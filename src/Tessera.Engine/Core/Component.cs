@@ -59,6 +59,7 @@ public abstract class Component
             }
 
             _enabled = value;
+            MarkPictureChanged();
             Object.Host?.Lifecycle.ApplyEnabledState(this);
         }
     }
@@ -67,6 +68,19 @@ public abstract class Component
     public bool IsActiveAndEnabled => _enabled && Object.IsLive && !Object.IsDestroyed && Object.ActiveInHierarchy;
 
     public T? GetComponent<T>() where T : class => Object.GetComponent<T>();
+
+    /// <summary>Sets the field to a value the renderer draws from, and sets the host's changed mark when it differs.</summary>
+    internal void SetDrawn<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            MarkPictureChanged();
+        }
+    }
+
+    // A component not yet on an object, or on a template, has no host to tell.
+    internal void MarkPictureChanged() => Object?.Host?.Picture.Set();
 
     protected internal virtual void OnCreated() { }
     protected internal virtual void OnEnabled() { }

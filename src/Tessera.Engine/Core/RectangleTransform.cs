@@ -283,6 +283,7 @@ public sealed class RectangleTransform
     private void Changed(bool resized)
     {
         Invalidate();
+        Owner.MarkPictureChanged();
         var parent = Owner.Parent;
         if (parent is not null && parent.LayoutCount > 0)
         {

@@ -72,6 +72,7 @@ public sealed class SceneObject
         var wasActive = ActiveInHierarchy;
         _activeSelf = active;
         ParentLayoutsChanged();
+        MarkPictureChanged();
         if (IsLive && Host is not null && wasActive != ActiveInHierarchy)
         {
             Host.Lifecycle.ApplyActiveChange(this, ActiveInHierarchy);
@@ -91,6 +92,7 @@ public sealed class SceneObject
 
         component.Object = this;
         _components.Add(component);
+        MarkPictureChanged();
         if (IsLive && Host is not null && ActiveInHierarchy)
         {
             Host.Lifecycle.Awaken(component);
@@ -280,7 +282,10 @@ public sealed class SceneObject
     {
         _activeSelf = active;
         ParentLayoutsChanged();
+        MarkPictureChanged();
     }
+
+    internal void MarkPictureChanged() => Host?.Picture.Set();
 
     /// <summary>The copy plan of the template tree rooted here, and this object's place in the plan it belongs to.</summary>
     internal TemplateCopier.Plan? TemplatePlan;

@@ -83,6 +83,9 @@ public sealed class EngineHost : IDisposable
 
     public PointerInput Input { get; }
 
+    /// <summary>Set by whatever changes the picture; the window draws only while it is set.</summary>
+    public PictureMark Picture { get; } = new();
+
     /// <summary>The layout phase; layouts mark themselves dirty and are arranged once before drawing.</summary>
     public LayoutPhase Layouts { get; }
 

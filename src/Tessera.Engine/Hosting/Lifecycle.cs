@@ -181,6 +181,7 @@ internal sealed class Lifecycle(EngineHost host)
         }
 
         MarkDestroyed(target);
+        target.MarkPictureChanged();
         if (target.IsLive)
         {
             _pendingDestroys.Add(target);
@@ -244,6 +245,7 @@ internal sealed class Lifecycle(EngineHost host)
         }
 
         MarkDestroyed(target);
+        target.MarkPictureChanged();
         DisableSubtree(target);
         RunDestroyCallbacks(target);
         target.DetachFromParent();

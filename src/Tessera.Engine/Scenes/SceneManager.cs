@@ -123,6 +123,7 @@ public sealed class SceneManager
         var opened = new Scene(name, _host);
         build(opened);
         _open.Add(opened);
+        _host.Picture.Set();
         opened.IsLoaded = true;
         var roots = opened.Roots.ToArray();
         foreach (var root in roots)
@@ -166,6 +167,7 @@ public sealed class SceneManager
     private void Close(Scene scene)
     {
         _open.Remove(scene);
+        _host.Picture.Set();
         foreach (var root in scene.Roots.ToArray())
         {
             _host.Lifecycle.DestroyNow(root);

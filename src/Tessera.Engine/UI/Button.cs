@@ -7,11 +7,12 @@ public sealed class Button : Component, IClickReceiver, IPressReceiver, IRelease
 {
     private readonly List<Action> _listeners = [];
     [Authored] private bool _interactable = true;
+    private bool _isPressed;
 
-    public bool Interactable { get => _interactable; set => _interactable = value; }
+    public bool Interactable { get => _interactable; set => SetDrawn(ref _interactable, value); }
 
     /// <summary>True between a press and its release; the renderer shows it darker.</summary>
-    public bool IsPressed { get; private set; }
+    public bool IsPressed { get => _isPressed; private set => SetDrawn(ref _isPressed, value); }
 
     /// <summary>Interactable here and not turned off by a group above.</summary>
     public bool IsInteractable => _interactable && GroupAlpha.IsInteractable(Object);

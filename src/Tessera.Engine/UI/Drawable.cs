@@ -8,7 +8,7 @@ public abstract class Drawable : Component
     [Authored] private Color _color = Color.White;
     [Authored] private bool _takesPointer = true;
 
-    public Color Color { get => _color; set => _color = value; }
+    public Color Color { get => _color; set => SetDrawn(ref _color, value); }
 
     public bool TakesPointer { get => _takesPointer; set => _takesPointer = value; }
 }

@@ -9,10 +9,10 @@ public sealed class GroupAlpha : Component
     [Authored] private bool _interactable = true;
     [Authored] private bool _blocksPointer = true;
 
-    public float Alpha { get => _alpha; set => _alpha = Math.Clamp(value, 0f, 1f); }
+    public float Alpha { get => _alpha; set => SetDrawn(ref _alpha, Math.Clamp(value, 0f, 1f)); }
 
     /// <summary>When false, buttons and entries below do not react.</summary>
-    public bool Interactable { get => _interactable; set => _interactable = value; }
+    public bool Interactable { get => _interactable; set => SetDrawn(ref _interactable, value); }
 
     /// <summary>When false, nothing below takes pointer hits.</summary>
     public bool BlocksPointer { get => _blocksPointer; set => _blocksPointer = value; }

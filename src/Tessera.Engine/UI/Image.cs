@@ -9,11 +9,11 @@ public sealed class Image : Drawable
     [Authored] private bool _preserveAspect;
     [Authored] private float _cornerRadius;
 
-    public Sprite? Sprite { get => _sprite; set => _sprite = value; }
+    public Sprite? Sprite { get => _sprite; set => SetDrawn(ref _sprite, value); }
 
     /// <summary>Fits the sprite inside the rectangle without stretching it.</summary>
-    public bool PreserveAspect { get => _preserveAspect; set => _preserveAspect = value; }
+    public bool PreserveAspect { get => _preserveAspect; set => SetDrawn(ref _preserveAspect, value); }
 
     /// <summary>Rounds the corners of a plain rectangle, as a fraction of its shorter side (0 to 0.5).</summary>
-    public float CornerRadius { get => _cornerRadius; set => _cornerRadius = Math.Clamp(value, 0, 0.5f); }
+    public float CornerRadius { get => _cornerRadius; set => SetDrawn(ref _cornerRadius, Math.Clamp(value, 0, 0.5f)); }
 }

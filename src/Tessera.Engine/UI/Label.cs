@@ -13,16 +13,16 @@ public sealed class Label : Drawable
 
     public Label() => TakesPointer = false;
 
-    public string Text { get => _text; set => _text = value ?? ""; }
+    public string Text { get => _text; set => SetDrawn(ref _text, value ?? ""); }
 
     /// <summary>Height of a line in canvas units.</summary>
-    public float FontSize { get => _fontSize; set => _fontSize = value; }
+    public float FontSize { get => _fontSize; set => SetDrawn(ref _fontSize, value); }
 
-    public TextAlign Align { get => _align; set => _align = value; }
+    public TextAlign Align { get => _align; set => SetDrawn(ref _align, value); }
 
     /// <summary>Breaks lines at spaces to stay inside the rectangle's width.</summary>
-    public bool Wrap { get => _wrap; set => _wrap = value; }
+    public bool Wrap { get => _wrap; set => SetDrawn(ref _wrap, value); }
 
     /// <summary>Without wrapping: a line wider than the rectangle is cut to fit and ends with an ellipsis.</summary>
-    public bool Ellipsis { get => _ellipsis; set => _ellipsis = value; }
+    public bool Ellipsis { get => _ellipsis; set => SetDrawn(ref _ellipsis, value); }
 }

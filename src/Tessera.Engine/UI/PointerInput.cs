@@ -36,15 +36,23 @@ public sealed class PointerInput
 
     public void MoveTo(Vector2 point) => _queue.Enqueue(new RawInput(InputKind.Move, point));
 
-    public void Press(Vector2 point) => _queue.Enqueue(new RawInput(InputKind.Down, point));
+    // Presses, releases, wheel turns and keys set the changed mark: what they alter is drawn even when the
+    // change is not one the setters see. A plain move alters nothing by itself; a drag's moves move transforms.
+    public void Press(Vector2 point) => Enqueue(new RawInput(InputKind.Down, point));
 
-    public void Release(Vector2 point) => _queue.Enqueue(new RawInput(InputKind.Up, point));
+    public void Release(Vector2 point) => Enqueue(new RawInput(InputKind.Up, point));
 
-    public void Scroll(Vector2 point, float lines) => _queue.Enqueue(new RawInput(InputKind.Scroll, point, lines));
+    public void Scroll(Vector2 point, float lines) => Enqueue(new RawInput(InputKind.Scroll, point, lines));
 
-    public void Type(string text) => _queue.Enqueue(new RawInput(InputKind.Text, default, 0, text));
+    public void Type(string text) => Enqueue(new RawInput(InputKind.Text, default, 0, text));
 
-    public void Key(EditKey key) => _queue.Enqueue(new RawInput(InputKind.Key, default, (float)key));
+    public void Key(EditKey key) => Enqueue(new RawInput(InputKind.Key, default, (float)key));
+
+    private void Enqueue(RawInput input)
+    {
+        _queue.Enqueue(input);
+        _host.Picture.Set();
+    }
 
     /// <summary>
     /// Ends the press in progress at once, without a drop, release or click: the drag handler hears a cancel.

@@ -15,6 +15,8 @@ public sealed class TextEntry : Component, IClickReceiver, IKeyboardFocus
     [Authored] private string _text = "";
     [Authored] private int _characterLimit;
     [Authored] private bool _interactable = true;
+    private int _caret;
+    private bool _isFocused;
 
     public Label? TextLabel;
     public Label? Placeholder;
@@ -45,9 +47,9 @@ public sealed class TextEntry : Component, IClickReceiver, IKeyboardFocus
     public bool Interactable { get => _interactable; set => _interactable = value; }
 
     /// <summary>Caret position as an index into <see cref="Text"/>.</summary>
-    public int Caret { get; private set; }
+    public int Caret { get => _caret; private set => SetDrawn(ref _caret, value); }
 
-    public bool IsFocused { get; private set; }
+    public bool IsFocused { get => _isFocused; private set => SetDrawn(ref _isFocused, value); }
 
     /// <summary>
     /// What a paste of <paramref name="pasted"/> types: its characters without line breaks, tabs or other control

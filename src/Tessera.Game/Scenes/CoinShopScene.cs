@@ -9,6 +9,7 @@ using Tessera.Feedback;
 using Tessera.Feedback.Feedbacks;
 using Tessera.Game.Ads;
 using Tessera.Game.Currency;
+using Tessera.Game.Feedback;
 using Tessera.Game.Scenes.Hud;
 using Tessera.Game.Shop;
 

@@ -7,6 +7,7 @@ using Tessera.Feedback.Feedbacks;
 using Tessera.Game.Ads;
 using Tessera.Game.Score;
 using Tessera.Game.Utility;
+using Tessera.Game.Feedback;
 
 namespace Tessera.Game.Scenes;
 

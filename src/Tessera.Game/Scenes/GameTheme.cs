@@ -1,8 +1,6 @@
 using Tessera.Engine.UI;
 using Tessera.Engine.UI.Authoring;
 using Tessera.Game.Content;
-using Tessera.Game.Scenes.Hud;
-using Tessera.Game.Scenes.Leaderboard;
 
 namespace Tessera.Game.Scenes;
 

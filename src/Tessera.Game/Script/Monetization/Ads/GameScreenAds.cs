@@ -1,7 +1,6 @@
 using Tessera.Engine.Core;
-using Tessera.Game.Ads;
 
-namespace Tessera.Game.Scenes;
+namespace Tessera.Game.Ads;
 
 /// <summary>
 /// The game screen's use of its ads adapter: once the adapter has started the kit, it loads the banner (shown as

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Tessera.Engine.Core;
 using Tessera.Engine.Physics2D;
-using Tessera.Game.Grid;
 
-namespace Tessera.Game.Scenes;
+namespace Tessera.Game.Grid;
 
 /// <summary>
 /// Sizes the board squares' trigger boxes so that together they tile the board without overlap: each covers its

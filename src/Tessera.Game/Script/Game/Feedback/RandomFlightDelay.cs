@@ -1,7 +1,7 @@
 using Tessera.Engine.Core;
 using Tessera.Feedback.Feedbacks;
 
-namespace Tessera.Game.Scenes.Hud;
+namespace Tessera.Game.Feedback;
 
 /// <summary>Content helper: holds a coin's flight back by a random moment, so a burst of coins arrives one by one.</summary>
 public sealed class RandomFlightDelay : Component

@@ -1,6 +1,6 @@
 using Tessera.Engine.UI;
 
-namespace Tessera.Game.Scenes.Leaderboard;
+namespace Tessera.Game.Content;
 
 /// <summary>
 /// Draws a medal: two ribbon straps meeting in a V above a shaded metal disc with a raised rim, an inner groove,
@@ -17,6 +17,7 @@ internal static class MedalPainter
 
     public static Sprite Paint(string name, Metal metal, int width = 96, int height = 120)
     {
+        const int Samples = 5;
         var pixels = new byte[width * height * 4];
         var radius = (width / 2f) - 2;
         var cx = (width - 1) / 2f;
@@ -25,53 +26,73 @@ internal static class MedalPainter
         {
             for (var x = 0; x < width; x++)
             {
-                var (r, g, b, a) = Ribbon(x, y, width, cy, metal.Ribbon);
-                var dx = (x - cx) / radius;
-                var dy = (y - cy) / radius;
-                var distance = MathF.Sqrt((dx * dx) + (dy * dy));
-                var coverage = Math.Clamp((1 - distance) * radius, 0, 1);
-                if (coverage > 0)
+                // Each pixel is the average of a grid of points inside it, so every edge (straps, rim, groove,
+                // star) is smooth at whatever size the medal is drawn.
+                float r = 0, g = 0, b = 0, a = 0;
+                for (var sy = 0; sy < Samples; sy++)
                 {
-                    var light = Math.Clamp(0.5f - (0.35f * (dx + dy)), 0, 1);
-                    (float, float, float) face;
-                    if (distance > 0.84f)
+                    for (var sx = 0; sx < Samples; sx++)
                     {
-                        face = Mix(metal.Dark, metal.Light, light);
+                        var px = x + ((sx + 0.5f) / Samples) - 0.5f;
+                        var py = y + ((sy + 0.5f) / Samples) - 0.5f;
+                        var (pr, pg, pb, pa) = PointColour(px, py, width, cx, cy, radius, metal);
+                        (r, g, b, a) = (r + (pr * pa), g + (pg * pa), b + (pb * pa), a + pa);
                     }
-                    else if (distance > 0.76f)
-                    {
-                        face = Mix(metal.Dark, metal.Light, light * 0.45f);
-                    }
-                    else
-                    {
-                        face = Mix(metal.Dark, metal.Light, 0.35f + (0.6f * light));
-                        if (InStar(dx / 0.55f, dy / 0.55f))
-                        {
-                            face = Mix(face, metal.Light, 0.55f);
-                        }
-                    }
-
-                    var sx = dx + 0.38f;
-                    var sy = dy + 0.42f;
-                    var spot = Math.Clamp(1 - (((sx * sx) + (sy * sy)) / 0.05f), 0, 1);
-                    face = Mix(face, (1f, 1f, 0.95f), spot * 0.6f);
-                    (r, g, b) = Mix((r, g, b), face, coverage);
-                    a = Math.Max(a, coverage);
                 }
 
                 var i = ((y * width) + x) * 4;
-                pixels[i] = ToByte(r);
-                pixels[i + 1] = ToByte(g);
-                pixels[i + 2] = ToByte(b);
-                pixels[i + 3] = ToByte(a);
+                if (a > 0)
+                {
+                    pixels[i] = ToByte(r / a);
+                    pixels[i + 1] = ToByte(g / a);
+                    pixels[i + 2] = ToByte(b / a);
+                    pixels[i + 3] = ToByte(a / (Samples * Samples));
+                }
             }
         }
 
         return new Sprite(name, width, height, pixels);
     }
 
+    // The medal at one point: the disc over the straps.
+    private static (float R, float G, float B, float A) PointColour(float x, float y, int width, float cx, float cy, float radius, Metal metal)
+    {
+        var dx = (x - cx) / radius;
+        var dy = (y - cy) / radius;
+        var distance = MathF.Sqrt((dx * dx) + (dy * dy));
+        if (distance > 1)
+        {
+            return Ribbon(x, y, width, cy, metal.Ribbon);
+        }
+
+        var light = Math.Clamp(0.5f - (0.35f * (dx + dy)), 0, 1);
+        (float, float, float) face;
+        if (distance > 0.84f)
+        {
+            face = Mix(metal.Dark, metal.Light, light);
+        }
+        else if (distance > 0.76f)
+        {
+            face = Mix(metal.Dark, metal.Light, light * 0.45f);
+        }
+        else
+        {
+            face = Mix(metal.Dark, metal.Light, 0.35f + (0.6f * light));
+            if (InStar(dx / 0.55f, dy / 0.55f))
+            {
+                face = Mix(face, metal.Light, 0.55f);
+            }
+        }
+
+        var hx = dx + 0.38f;
+        var hy = dy + 0.42f;
+        var spot = Math.Clamp(1 - (((hx * hx) + (hy * hy)) / 0.05f), 0, 1);
+        var (r, g, b) = Mix(face, (1f, 1f, 0.95f), spot * 0.6f);
+        return (r, g, b, 1);
+    }
+
     // Two straps from the top corners down to the disc, the right one over the left, each with a light stripe.
-    private static (float R, float G, float B, float A) Ribbon(int x, int y, int width, float discCentre, (float R, float G, float B) colour)
+    private static (float R, float G, float B, float A) Ribbon(float x, float y, int width, float discCentre, (float R, float G, float B) colour)
     {
         var strap = width * 0.26f;
         var t = y / discCentre;
