@@ -26,8 +26,7 @@ internal sealed class GameWindow
 
     private readonly DesktopOptions _options;
     private readonly AppInfo _app;
-    private readonly SceneBuildList _scenes;
-    private readonly string _fontPath;
+    private readonly StartupLoad _startup;
     private const int OpenAttempts = 4;
     private static readonly TimeSpan RetryWait = TimeSpan.FromSeconds(0.5);
     private static readonly TimeSpan MinimisedWait = TimeSpan.FromSeconds(0.1);
@@ -36,12 +35,11 @@ internal sealed class GameWindow
     private volatile bool _closeRequested;
     private bool _triedWindow;
 
-    public GameWindow(DesktopOptions options, AppInfo app, SceneBuildList scenes, string fontPath)
+    public GameWindow(DesktopOptions options, AppInfo app, StartupLoad startup)
     {
         _options = options;
         _app = app;
-        _scenes = scenes;
-        _fontPath = fontPath;
+        _startup = startup;
     }
 
     /// <summary>Runs until the window closes or the frame limit is reached; returns the process exit code.</summary>
@@ -52,15 +50,13 @@ internal sealed class GameWindow
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestClose);
         if (DisplayCheck.FindProblem(out var display) is { } problem)
         {
-            Console.Error.WriteLine($"Tessera cannot start: {problem}");
-            return ExitCode.NoWindow;
+            return CannotOpen(problem);
         }
 
         using var held = display;
         if (OpenWithRetries(display) is { } notOpened)
         {
-            Console.Error.WriteLine($"Tessera cannot start: {notOpened}");
-            return ExitCode.NoWindow;
+            return CannotOpen(notOpened);
         }
 
         FontSet? fonts = null;
@@ -71,9 +67,10 @@ internal sealed class GameWindow
         {
             // The cover goes on before the scene: a pointer event that comes before it would be lost.
             pointer = _options.Script?.DrivesPointer != true && display is not null ? X11Pointer.Attach(display, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) : null;
-            fonts = FontSet.Load(_fontPath);
-            host = new EngineHost(new EngineOptions { App = _app, Scenes = _scenes });
-            var first = _scenes.First ?? throw new InvalidOperationException("The build list has no scene.");
+            fonts = _startup.Fonts();
+            var scenes = _startup.Scenes();
+            host = new EngineHost(new EngineOptions { App = _app, Scenes = scenes });
+            var first = scenes.First ?? throw new InvalidOperationException("The build list has no scene.");
             var loading = host.Scenes.LoadAsync(first);
             if (loading.Exception?.InnerException is { } failure)
             {
@@ -97,6 +94,19 @@ internal sealed class GameWindow
             fonts?.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    // A bad asset or font is what a player must mend first, so it is told even when no window could open.
+    private int CannotOpen(string problem)
+    {
+        if (_startup.WaitForFault() is { } fault)
+        {
+            Console.Error.WriteLine($"Tessera cannot start: {fault.Message}");
+            return 2;
+        }
+
+        Console.Error.WriteLine($"Tessera cannot start: {problem}");
+        return ExitCode.NoWindow;
     }
 
     private void RequestClose(PosixSignalContext context)

@@ -1,0 +1,99 @@
+using System.Runtime.ExceptionServices;
+using Tessera.Engine.App;
+using Tessera.Engine.Scenes;
+using Tessera.Game;
+
+namespace Tessera.Desktop;
+
+/// <summary>
+/// What start-up reads before the first scene can open: the game's assets with the context the scenes are built
+/// from, and the font's atlases. Both are read on worker threads from <see cref="Begin"/> on, while the main thread
+/// checks the display and opens the window; neither needs a window. Disposing it disposes the context.
+/// </summary>
+internal sealed class StartupLoad : IDisposable
+{
+    private readonly Task<(GameContext Context, SceneBuildList Scenes)> _content;
+    private readonly Task<FontSet.Prepared> _font;
+    private bool _fontTaken;
+
+    private StartupLoad(Task<(GameContext, SceneBuildList)> content, Task<FontSet.Prepared> font)
+    {
+        _content = content;
+        _font = font;
+    }
+
+    public static StartupLoad Begin(string assetsFolder, string fontPath, Uri? servicesAddress) => new(
+        Task.Run(() =>
+        {
+            var context = GameContext.Load(assetsFolder, servicesAddress);
+            return (context, GameBuild.CreateBuildList(context));
+        }),
+        Task.Run(() => FontSet.Prepare(fontPath)));
+
+    /// <summary>
+    /// Waits for both and returns the fault of the first bad file (the font before the assets), or null when both
+    /// were read. A start-up that cannot open its window asks first, so a bad file is told even without a display.
+    /// </summary>
+    public AssetException? WaitForFault()
+    {
+        foreach (var task in new Task[] { _font, _content })
+        {
+            try
+            {
+                task.GetAwaiter().GetResult();
+            }
+            catch (AssetException failure)
+            {
+                return failure;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The scenes of the build, once the assets are read; a bad asset throws <see cref="AssetException"/>.</summary>
+    public SceneBuildList Scenes()
+    {
+        ThrowFirstFault();
+        return _content.Result.Scenes;
+    }
+
+    /// <summary>The font on the graphics card (needs the open window); a bad font throws <see cref="AssetException"/>.</summary>
+    public FontSet Fonts()
+    {
+        ThrowFirstFault();
+        _fontTaken = true;
+        return _font.Result.Upload();
+    }
+
+    private void ThrowFirstFault()
+    {
+        if (WaitForFault() is { } fault)
+        {
+            ExceptionDispatchInfo.Capture(fault).Throw();
+        }
+    }
+
+    public void Dispose()
+    {
+        // Work still under way is waited for, so nothing it made is left behind.
+        try
+        {
+            Task.WaitAll(_content, _font);
+        }
+        catch (AggregateException)
+        {
+            // Already told: a bad file ends start-up with its message.
+        }
+
+        if (_content.IsCompletedSuccessfully)
+        {
+            _content.Result.Context.Dispose();
+        }
+
+        if (_font.IsCompletedSuccessfully && !_fontTaken)
+        {
+            _font.Result.Dispose();
+        }
+    }
+}
