@@ -6,6 +6,7 @@ using Tessera.Engine.App;
 using Tessera.Engine.Hosting;
 using Tessera.Engine.Scenes;
 using Tessera.Engine.UI;
+using Tessera.Feedback.Loading;
 
 namespace Tessera.Desktop;
 
@@ -75,6 +76,13 @@ internal sealed class GameWindow
             if (loading.Exception?.InnerException is { } failure)
             {
                 ExceptionDispatchInfo.Capture(failure).Throw();
+            }
+
+            // A long frame is counted short; scene changes follow the clock itself, so that a slow scene build
+            // counts towards the transition's waits. Frames of a set length keep them counted in frames.
+            if (_options.FrameTime is null)
+            {
+                SceneLoader.For(host).Clock = TimeProvider.System;
             }
 
             Loop(host, new UiRenderer(fonts, textures), pointer);

@@ -27,6 +27,10 @@ public sealed class SceneLoader : Component
     private GroupAlpha? _fade;
     private float _realProgress;
     private long _reportedFrame = -1;
+    private double _reportedAt;
+    private long _clockFrame = -1;
+    private double _clockNow;
+    private DateTimeOffset? _clockOrigin;
 
     /// <summary>True from an accepted request until the frame in which its transition scene closes (at that frame's end).</summary>
     public bool IsBusy { get; private set; }
@@ -36,6 +40,14 @@ public sealed class SceneLoader : Component
 
     /// <summary>The real progress of the change under way.</summary>
     public float RealProgress => _realProgress;
+
+    /// <summary>
+    /// What the waits and fades are timed by; null (the default) for the host's real time, which advances by each
+    /// frame's length as the host counts it. A window that counts a long frame short (so a stall does not finish every
+    /// wait at once) gives the wall clock here, so that a slow scene build still counts towards the wait after it.
+    /// Read once a frame.
+    /// </summary>
+    public TimeProvider? Clock { get; set; }
 
     /// <summary>Raised when a change has finished: the new scene is open and the transition scene closed.</summary>
     public event Action<string>? SceneChanged;
@@ -98,6 +110,7 @@ public sealed class SceneLoader : Component
         // Every phase ends at a point of one schedule that starts with the request, so the part of a frame by
         // which one phase overshoots is taken off the next instead of adding up.
         var due = Now;
+        _reportedAt = due;
         var opening = scenes.LoadAsync(settings.TransitionSceneName, SceneLoadMode.Additive);
         while (!opening.IsCompleted)
         {
@@ -166,8 +179,27 @@ public sealed class SceneLoader : Component
         SceneChanged?.Invoke(sceneName);
     }
 
-    // Seconds of real time since the host started.
-    private double Now => Host.Time.RealTime;
+    // Seconds of real time, the same all through a frame; the clock's never go back.
+    private double Now
+    {
+        get
+        {
+            if (Clock is null)
+            {
+                return Host.Time.RealTime;
+            }
+
+            if (_clockFrame != Host.Time.FrameCount)
+            {
+                var read = Clock.GetUtcNow();
+                _clockOrigin ??= read;
+                _clockNow = Math.Max(_clockNow, (read - _clockOrigin.Value).TotalSeconds);
+                _clockFrame = Host.Time.FrameCount;
+            }
+
+            return _clockNow;
+        }
+    }
 
     // A frame that ends this close to a point of the schedule reaches it: sums of frame lengths are not exact.
     private const double Tolerance = 1e-4;
@@ -206,7 +238,8 @@ public sealed class SceneLoader : Component
         }
 
         _reportedFrame = Host.Time.FrameCount;
-        var step = settings.ProgressInterpolationSpeed * Host.Time.RealDeltaTime;
+        var step = settings.ProgressInterpolationSpeed * (float)(Now - _reportedAt);
+        _reportedAt = Now;
         ReportedProgress = settings.InterpolateProgress
             ? MoveTowards(ReportedProgress, _realProgress, step)
             : _realProgress;

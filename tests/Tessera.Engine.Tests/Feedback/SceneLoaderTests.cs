@@ -4,6 +4,7 @@ using Tessera.Engine.Hosting;
 using Tessera.Engine.Scenes;
 using Tessera.Engine.UI;
 using Tessera.Feedback.Loading;
+using Tessera.Tests.Shared;
 
 namespace Tessera.Engine.Tests.Feedback;
 
@@ -114,6 +115,33 @@ public sealed class SceneLoaderTests : IDisposable
         {
             Assert.True(_fades[i - 1] - _fades[i] <= (1 / 60f / 0.2f) + 1e-3f, $"the exit fade jumped at frame {i}");
         }
+    }
+
+    [Fact]
+    public void Given_a_clock_the_change_follows_it_not_the_frames()
+    {
+        var clock = new ManualTimeProvider();
+        Loader.Clock = clock;
+        Assert.True(Loader.LoadScene("New", Settings));
+
+        // Frames without time on the clock bring the change no further.
+        _host.Step(200);
+        Assert.Equal(["Old", "Transition"], OpenScenes);
+
+        // The host counts the frame of a slow build as any other; the clock says 0.2 s, which the wait after it takes in.
+        var elapsed = 0.0;
+        var frames = _host.StepUntil(() =>
+        {
+            var slow = _host.Find("NewThing") is not null && elapsed < 0.4;
+            var step = slow ? 0.2 : 1 / 60.0;
+            clock.AdvanceSeconds(step);
+            elapsed += step;
+            return !Loader.IsBusy;
+        }, maxFrames: 120);
+
+        Assert.Equal(["New"], OpenScenes);
+        Assert.InRange(elapsed - (1 / 60.0), 0.8 - 1e-4, 0.8 + (1 / 60.0));
+        Assert.True(frames / 60.0 < 0.7, $"the change ended by the host's time ({frames} frames), not the clock's");
     }
 
     [Fact]
