@@ -25,5 +25,5 @@ var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
 var fontPath = options.FontPath ?? Path.Combine(assets, "Fonts", "DejaVuSans-Bold.ttf");
 
 // The assets and the font are read while the window opens; a bad one is still told before or without a display.
-using var startup = StartupLoad.Begin(assets, fontPath, options.ServicesAddress);
+using var startup = StartupLoad.Begin(assets, fontPath, app.DataFolder, options.ServicesAddress);
 return new GameWindow(options, app, startup).Run();

@@ -2,33 +2,44 @@ using System.Runtime.ExceptionServices;
 using Tessera.Engine.App;
 using Tessera.Engine.Scenes;
 using Tessera.Game;
+using Tessera.Game.Content;
 
 namespace Tessera.Desktop;
 
 /// <summary>
 /// What start-up reads before the first scene can open: the game's assets with the context the scenes are built
-/// from, and the font's atlases. Both are read on worker threads from <see cref="Begin"/> on, while the main thread
+/// from, and the font's atlases; and the embedded services kit, made ready for the loading screen. Both are read on worker threads from <see cref="Begin"/> on, while the main thread
 /// checks the display and opens the window; neither needs a window. Disposing it disposes the context.
 /// </summary>
 internal sealed class StartupLoad : IDisposable
 {
     private readonly Task<(GameContext Context, SceneBuildList Scenes)> _content;
     private readonly Task<FontSet.Prepared> _font;
+    private readonly EarlyServices? _services;
     private bool _fontTaken;
 
-    private StartupLoad(Task<(GameContext, SceneBuildList)> content, Task<FontSet.Prepared> font)
+    private StartupLoad(Task<(GameContext, SceneBuildList)> content, Task<FontSet.Prepared> font, EarlyServices? services)
     {
         _content = content;
         _font = font;
+        _services = services;
     }
 
-    public static StartupLoad Begin(string assetsFolder, string fontPath, Uri? servicesAddress) => new(
-        Task.Run(() =>
-        {
-            var context = GameContext.Load(assetsFolder, servicesAddress);
-            return (context, GameBuild.CreateBuildList(context));
-        }),
-        Task.Run(() => FontSet.Prepare(fontPath)));
+    /// <summary>Starts reading; the embedded services kit (with no <paramref name="servicesAddress"/>) is made for
+    /// <paramref name="dataFolder"/> meanwhile too.</summary>
+    public static StartupLoad Begin(string assetsFolder, string fontPath, string dataFolder, Uri? servicesAddress)
+    {
+        var services = servicesAddress is null ? new EarlyServices(dataFolder) : null;
+        return new(
+            Task.Run(() =>
+            {
+                var content = GameContent.Load(assetsFolder);
+                var context = new GameContext(content, createServices: services is null ? null : services.HandOver) { ServicesAddress = servicesAddress };
+                return (context, GameBuild.CreateBuildList(context));
+            }),
+            Task.Run(() => FontSet.Prepare(fontPath)),
+            services);
+    }
 
     /// <summary>
     /// Waits for both and returns the fault of the first bad file (the font before the assets), or null when both
@@ -95,5 +106,7 @@ internal sealed class StartupLoad : IDisposable
         {
             _font.Result.Dispose();
         }
+
+        _services?.Dispose();
     }
 }
