@@ -31,6 +31,7 @@ public sealed class SceneLoader : Component
     private long _clockFrame = -1;
     private double _clockNow;
     private DateTimeOffset? _clockOrigin;
+    private TimeProvider? _clock;
 
     /// <summary>True from an accepted request until the frame in which its transition scene closes (at that frame's end).</summary>
     public bool IsBusy { get; private set; }
@@ -45,11 +46,22 @@ public sealed class SceneLoader : Component
     /// What the waits and fades are timed by; null (the default) for the host's real time, which advances by each
     /// frame's length as the host counts it. A window that counts a long frame short (so a stall does not finish every
     /// wait at once) gives the wall clock here, so that a slow scene build still counts towards the wait after it.
-    /// Read once a frame.
+    /// Read once a frame; set it before the first change.
     /// </summary>
-    public TimeProvider? Clock { get; set; }
+    public TimeProvider? Clock
+    {
+        get => _clock;
+        set
+        {
+            _clock = value;
+            _clockOrigin = null;
+            _clockNow = 0;
+            _clockFrame = -1;
+        }
+    }
 
-    /// <summary>Raised when a change has finished: the new scene is open and the transition scene closed.</summary>
+    /// <summary>Raised when a change has finished: the new scene is open and takes input, and the transition scene
+    /// closes at the end of this frame. A change asked for now runs after it.</summary>
     public event Action<string>? SceneChanged;
 
     /// <summary>The host's loader, made on a kept object the first time it is asked for.</summary>
@@ -184,14 +196,14 @@ public sealed class SceneLoader : Component
     {
         get
         {
-            if (Clock is null)
+            if (_clock is null)
             {
                 return Host.Time.RealTime;
             }
 
             if (_clockFrame != Host.Time.FrameCount)
             {
-                var read = Clock.GetUtcNow();
+                var read = _clock.GetUtcNow();
                 _clockOrigin ??= read;
                 _clockNow = Math.Max(_clockNow, (read - _clockOrigin.Value).TotalSeconds);
                 _clockFrame = Host.Time.FrameCount;

@@ -118,6 +118,30 @@ public sealed class SceneLoaderTests : IDisposable
     }
 
     [Fact]
+    public void A_change_asked_for_as_the_last_one_ends_runs_whole_after_it()
+    {
+        var changed = new List<string>();
+        Loader.SceneChanged += name =>
+        {
+            changed.Add(name);
+            if (name == "New")
+            {
+                Assert.True(Loader.LoadScene("Old", Settings));
+            }
+        };
+
+        Assert.True(Loader.LoadScene("New", Settings));
+        var frames = _host.StepUntil(() => changed.Count == 2, maxFrames: 200);
+
+        Assert.Equal(["New", "Old"], changed);
+        Assert.Equal(96, frames);
+        _host.Step();
+        Assert.Equal(["Old"], OpenScenes);
+        Assert.NotNull(_host.Find("OldThing"));
+        Assert.Null(_host.Find("NewThing"));
+    }
+
+    [Fact]
     public void Given_a_clock_the_change_follows_it_not_the_frames()
     {
         var clock = new ManualTimeProvider();
