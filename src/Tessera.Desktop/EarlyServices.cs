@@ -8,19 +8,27 @@ namespace Tessera.Desktop;
 /// <summary>
 /// The embedded services kit, made on a worker thread while the window opens, for the data folder the game runs
 /// on; making it loads and readies much of the services' code, which the loading screen would otherwise wait for.
-/// Making it opens nothing: the database is opened when the loading screen starts the services. It is handed to
+/// Making it opens nothing; <see cref="PrepareStorage"/> readies the database once the window is open. It is handed to
 /// the game's context when the first scene asks for it, and from then on logs into that host's log.
 /// </summary>
 internal sealed class EarlyServices : IDisposable
 {
     private readonly Relay _relay = new();
     private readonly Task<GameServices> _kit;
+    private Task _storage = Task.CompletedTask;
     private bool _handedOver;
 
     public EarlyServices(string dataFolder)
     {
         _kit = Task.Run(() => GameServices.CreateEmbedded(dataFolder, _relay, address => _relay.OpenInBrowser(address)));
     }
+
+    /// <summary>
+    /// Readies the kit's database on a worker thread (the services' first call would otherwise): asked for once the
+    /// window is open, so a game that cannot open one leaves no database behind.
+    /// </summary>
+    public void PrepareStorage() => _storage = _kit.ContinueWith(made => made.Result.PrepareStorage(), CancellationToken.None,
+        TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
 
     /// <summary>The context's way of making its kit: this one, now logging to <paramref name="host"/> and opening
     /// addresses through <paramref name="context"/>.</summary>
@@ -36,6 +44,8 @@ internal sealed class EarlyServices : IDisposable
     {
         try
         {
+            // The database is not closed under its own preparation.
+            _storage.ContinueWith(static _ => { }, TaskScheduler.Default).Wait();
             if (!_handedOver)
             {
                 _kit.GetAwaiter().GetResult().Dispose();

@@ -60,6 +60,8 @@ internal sealed class GameWindow
             return CannotOpen(notOpened);
         }
 
+        _startup.WindowOpened();
+
         FontSet? fonts = null;
         var textures = new TextureCache();
         EngineHost? host = null;

@@ -62,6 +62,9 @@ internal sealed class StartupLoad : IDisposable
         return null;
     }
 
+    /// <summary>The window is open: the embedded services' database is readied while the first scene is set up.</summary>
+    public void WindowOpened() => _services?.PrepareStorage();
+
     /// <summary>The scenes of the build, once the assets are read; a bad asset throws <see cref="AssetException"/>.</summary>
     public SceneBuildList Scenes()
     {
