@@ -42,18 +42,20 @@ internal sealed class EarlyServices : IDisposable
 
     public void Dispose()
     {
+        // The database is not closed under its own preparation; a kit that could not be made was told of when the
+        // loading screen asked for it.
         try
         {
-            // The database is not closed under its own preparation.
-            _storage.ContinueWith(static _ => { }, TaskScheduler.Default).Wait();
-            if (!_handedOver)
-            {
-                _kit.GetAwaiter().GetResult().Dispose();
-            }
+            Task.WaitAll(_kit, _storage);
         }
-        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        catch (AggregateException)
         {
-            // Never used, so nothing of the player's is in it.
+            // Nothing to close then.
+        }
+
+        if (!_handedOver && _kit.IsCompletedSuccessfully)
+        {
+            _kit.Result.Dispose();
         }
     }
 

@@ -8,8 +8,9 @@ namespace Tessera.Desktop;
 
 /// <summary>
 /// What start-up reads before the first scene can open: the game's assets with the context the scenes are built
-/// from, and the font's atlases; and the embedded services kit, made ready for the loading screen. Both are read on worker threads from <see cref="Begin"/> on, while the main thread
-/// checks the display and opens the window; neither needs a window. Disposing it disposes the context.
+/// from, and the font's atlases; and the embedded services kit, made ready for the loading screen. All of it is
+/// made on worker threads from <see cref="Begin"/> on, while the main thread checks the display and opens the
+/// window; none of it needs a window. Disposing it disposes the context.
 /// </summary>
 internal sealed class StartupLoad : IDisposable
 {
@@ -100,6 +101,7 @@ internal sealed class StartupLoad : IDisposable
             // Already told: a bad file ends start-up with its message.
         }
 
+        _services?.Dispose();
         if (_content.IsCompletedSuccessfully)
         {
             _content.Result.Context.Dispose();
@@ -109,7 +111,5 @@ internal sealed class StartupLoad : IDisposable
         {
             _font.Result.Dispose();
         }
-
-        _services?.Dispose();
     }
 }
