@@ -6,28 +6,30 @@ using Tessera.Services.Core;
 namespace Tessera.Desktop;
 
 /// <summary>
-/// The embedded services kit, made on a worker thread while the window opens, for the data folder the game runs
-/// on; making it loads and readies much of the services' code, which the loading screen would otherwise wait for.
-/// Making it opens nothing; <see cref="PrepareStorage"/> readies the database once the window is open. It is handed to
-/// the game's context when the first scene asks for it, and from then on logs into that host's log.
+/// The embedded services kit, made on a worker thread while the window opens, for the data folder the game holds
+/// (<see cref="Make"/>); making it loads and readies much of the services' code, which the loading screen would
+/// otherwise wait for. Making it opens nothing; <see cref="PrepareStorage"/> readies the database once the window
+/// is open. It is handed to the game's context when the first scene asks for it, and from then on logs into that
+/// host's log.
 /// </summary>
 internal sealed class EarlyServices : IDisposable
 {
     private readonly Relay _relay = new();
-    private readonly Task<GameServices> _kit;
+    private Task<GameServices>? _kit;
     private Task _storage = Task.CompletedTask;
     private bool _handedOver;
 
-    public EarlyServices(string dataFolder)
-    {
-        _kit = Task.Run(() => GameServices.CreateEmbedded(dataFolder, _relay, address => _relay.OpenInBrowser(address)));
-    }
+    /// <summary>Starts making the kit for <paramref name="dataFolder"/>, once the game holds it.</summary>
+    public void Make(string dataFolder) =>
+        _kit ??= Task.Run(() => GameServices.CreateEmbedded(dataFolder, _relay, address => _relay.OpenInBrowser(address)));
+
+    private Task<GameServices> Kit => _kit ?? throw new InvalidOperationException("The services kit was not asked for yet.");
 
     /// <summary>
     /// Readies the kit's database on a worker thread (the services' first call would otherwise): asked for once the
     /// window is open, so a game that cannot open one leaves no database behind.
     /// </summary>
-    public void PrepareStorage() => _storage = _kit.ContinueWith(made => made.Result.PrepareStorage(), CancellationToken.None,
+    public void PrepareStorage() => _storage = Kit.ContinueWith(made => made.Result.PrepareStorage(), CancellationToken.None,
         TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
 
     /// <summary>The context's way of making its kit: this one, now logging to <paramref name="host"/> and opening
@@ -35,7 +37,7 @@ internal sealed class EarlyServices : IDisposable
     public GameServices HandOver(EngineHost host, GameContext context)
     {
         _relay.Attach(new EngineServiceLog(host.Log), address => context.OpenInBrowser(host, address));
-        var kit = _kit.GetAwaiter().GetResult();
+        var kit = Kit.GetAwaiter().GetResult();
         _handedOver = true;
         return kit;
     }
@@ -44,6 +46,11 @@ internal sealed class EarlyServices : IDisposable
     {
         // The database is not closed under its own preparation; a kit that could not be made was told of when the
         // loading screen asked for it.
+        if (_kit is null)
+        {
+            return;
+        }
+
         try
         {
             Task.WaitAll(_kit, _storage);

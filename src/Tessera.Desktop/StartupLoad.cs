@@ -19,28 +19,27 @@ internal sealed class StartupLoad : IDisposable
     private readonly EarlyServices? _services;
     private bool _fontTaken;
 
-    private StartupLoad(Task<(GameContext, SceneBuildList)> content, Task<FontSet.Prepared> font, EarlyServices? services)
+    private StartupLoad(string assetsFolder, string fontPath, Uri? servicesAddress)
     {
-        _content = content;
-        _font = font;
-        _services = services;
+        // The embedded kit is made once the data folder is the game's (see FolderClaimed); the context asks for it
+        // only when the loading screen starts the services.
+        _services = servicesAddress is null ? new EarlyServices() : null;
+        var services = _services;
+        _content = Task.Run(() =>
+        {
+            var content = GameContent.Load(assetsFolder);
+            var context = new GameContext(content, createServices: services is null ? null : services.HandOver) { ServicesAddress = servicesAddress };
+            return (context, GameBuild.CreateBuildList(context));
+        });
+        _font = Task.Run(() => FontSet.Prepare(fontPath));
     }
 
-    /// <summary>Starts reading; the embedded services kit (with no <paramref name="servicesAddress"/>) is made for
-    /// <paramref name="dataFolder"/> meanwhile too.</summary>
-    public static StartupLoad Begin(string assetsFolder, string fontPath, string dataFolder, Uri? servicesAddress)
-    {
-        var services = servicesAddress is null ? new EarlyServices(dataFolder) : null;
-        return new(
-            Task.Run(() =>
-            {
-                var content = GameContent.Load(assetsFolder);
-                var context = new GameContext(content, createServices: services is null ? null : services.HandOver) { ServicesAddress = servicesAddress };
-                return (context, GameBuild.CreateBuildList(context));
-            }),
-            Task.Run(() => FontSet.Prepare(fontPath)),
-            services);
-    }
+    /// <summary>Starts reading the assets and the font; with no <paramref name="servicesAddress"/> the embedded services
+    /// kit is made too, once <see cref="FolderClaimed"/> says where.</summary>
+    public static StartupLoad Begin(string assetsFolder, string fontPath, Uri? servicesAddress) => new(assetsFolder, fontPath, servicesAddress);
+
+    /// <summary>The data folder is this game's alone now: the embedded services kit is made for it meanwhile.</summary>
+    public void FolderClaimed(string dataFolder) => _services?.Make(dataFolder);
 
     /// <summary>
     /// Waits for both and returns the fault of the first bad file (the font before the assets), or null when both

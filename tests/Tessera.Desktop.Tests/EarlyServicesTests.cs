@@ -10,7 +10,8 @@ public sealed class EarlyServicesTests
     public void The_kit_made_while_the_window_opens_serves_the_game_on_its_data_folder_and_logs_into_its_host()
     {
         using var host = new HeadlessHost();
-        using var early = new EarlyServices(host.DataFolder);
+        using var early = new EarlyServices();
+        early.Make(host.DataFolder);
         using var context = new GameContext(GameContent.Load(Path.Combine(AppContext.BaseDirectory, "Assets")), createServices: early.HandOver);
 
         var kit = context.StartServices(host.Engine);
