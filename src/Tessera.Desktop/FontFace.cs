@@ -24,23 +24,19 @@ internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
 
     public int BaseSize => _font.BaseSize;
 
-    /// <summary>Loads the file at <paramref name="baseSize"/> pixels; null when the library could not read it.</summary>
-    public static FontFace? Load(string path, int baseSize, int[] codepoints)
+    /// <summary>Puts <paramref name="atlas"/> on the graphics card (needs the open window) and takes its glyphs; null
+    /// when no texture could be made of it.</summary>
+    public static FontFace? Upload(FontAtlas atlas)
     {
-        var font = Raylib.LoadFontEx(path, baseSize, codepoints, codepoints.Length);
-        var fallback = Raylib.GetFontDefault();
-        if (font.Texture.Id == 0 || font.Texture.Id == fallback.Texture.Id || font.GlyphCount != codepoints.Length || font.BaseSize != baseSize)
+        ArgumentNullException.ThrowIfNull(atlas);
+        var font = atlas.TakeFont();
+        if (font.Texture.Id == 0)
         {
-            if (font.Texture.Id != 0 && font.Texture.Id != fallback.Texture.Id)
-            {
-                Raylib.UnloadFont(font);
-            }
-
+            Raylib.UnloadFont(font);
             return null;
         }
 
-        // Mipmaps with trilinear filtering keep glyphs smooth when drawn much smaller than the atlas.
-        Raylib.GenTextureMipmaps(ref font.Texture);
+        // The atlas's mipmaps with trilinear filtering keep glyphs smooth when drawn much smaller than the atlas.
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return new FontFace(font);
     }

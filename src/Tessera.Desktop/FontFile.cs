@@ -12,7 +12,11 @@ public static class FontFile
     private static readonly string[] RequiredTables = ["cmap", "head", "hhea", "hmtx", "maxp"];
 
     /// <summary>Throws <see cref="AssetException"/> naming the file when it is missing, unreadable or damaged.</summary>
-    public static void Validate(string path)
+    public static void Validate(string path) => Read(path);
+
+    /// <summary>The file's bytes once checked; throws <see cref="AssetException"/> naming the file when it is missing,
+    /// unreadable or damaged.</summary>
+    public static byte[] Read(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
         byte[] data;
@@ -30,6 +34,8 @@ public static class FontFile
         {
             throw new AssetException(path, null, $"the font file is damaged: {problem}");
         }
+
+        return data;
     }
 
     private static string? FindProblem(ReadOnlySpan<byte> data)

@@ -4,7 +4,8 @@ namespace Tessera.Desktop;
 
 /// <summary>
 /// The game's font at two atlas sizes: small text draws from the small atlas so it stays crisp, large text
-/// from the large one so it stays sharp. Needs an open window.
+/// from the large one so it stays sharp. Drawing the atlases needs no window (<see cref="Prepare"/>); putting them on
+/// the graphics card does.
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
@@ -23,19 +24,57 @@ internal sealed class FontSet : IDisposable
     /// <summary>Printable ASCII, Latin-1, Latin Extended-A and the punctuation and signs text commonly uses.</summary>
     public static int[] Codepoints { get; } = BuildCodepoints();
 
-    /// <summary>Loads both sizes; a file the library cannot read throws <see cref="AssetException"/> naming it.</summary>
-    public static FontSet Load(string path)
+    /// <summary>
+    /// Reads and checks the file and draws both sizes' atlases in main memory, side by side: no window is needed, so
+    /// this runs while the window opens. A file that is missing, damaged or unreadable to the library throws
+    /// <see cref="AssetException"/> naming it.
+    /// </summary>
+    public static Prepared Prepare(string path)
     {
-        var small = FontFace.Load(path, SmallSize, Codepoints);
-        var large = small is null ? null : FontFace.Load(path, LargeSize, Codepoints);
-        if (small is null || large is null)
+        var data = FontFile.Read(path);
+        var sizes = new[] { SmallSize, LargeSize };
+        var atlases = new FontAtlas?[sizes.Length];
+        Parallel.For(0, sizes.Length, i => atlases[i] = FontAtlas.Draw(data, sizes[i], Codepoints));
+        if (atlases[0] is not { } small || atlases[1] is not { } large)
         {
-            small?.Dispose();
-            throw new AssetException(path, null, "the font file is damaged: its glyphs could not be read");
+            atlases[0]?.Dispose();
+            atlases[1]?.Dispose();
+            throw Damaged(path);
         }
 
-        return new FontSet(small, large);
+        return new Prepared(path, small, large);
     }
+
+    /// <summary>Both sizes drawn, not yet on the graphics card.</summary>
+    public sealed class Prepared(string path, FontAtlas small, FontAtlas large) : IDisposable
+    {
+        public FontAtlas Small => small;
+
+        public FontAtlas Large => large;
+
+        /// <summary>Puts both atlases on the graphics card (needs the open window, on its thread).</summary>
+        public FontSet Upload()
+        {
+            var smallFace = FontFace.Upload(small);
+            var largeFace = smallFace is null ? null : FontFace.Upload(large);
+            if (smallFace is null || largeFace is null)
+            {
+                smallFace?.Dispose();
+                Dispose();
+                throw Damaged(path);
+            }
+
+            return new FontSet(smallFace, largeFace);
+        }
+
+        public void Dispose()
+        {
+            small.Dispose();
+            large.Dispose();
+        }
+    }
+
+    private static AssetException Damaged(string path) => new(path, null, "the font file is damaged: its glyphs could not be read");
 
     /// <summary>The atlas to draw text of <paramref name="pixelSize"/> pixels from.</summary>
     public FontFace For(float pixelSize) => pixelSize <= SmallSize ? _small : _large;

@@ -4,6 +4,8 @@ using Raylib_cs;
 using Tessera.Engine.App;
 using Tessera.Engine.Hosting;
 using Tessera.Engine.Scenes;
+using Tessera.Engine.UI;
+using Tessera.Feedback.Loading;
 
 namespace Tessera.Desktop;
 
@@ -18,20 +20,18 @@ internal sealed class GameWindow
 
     private readonly DesktopOptions _options;
     private readonly AppInfo _app;
-    private readonly SceneBuildList _scenes;
-    private readonly string _fontPath;
+    private readonly StartupLoad _startup;
     private const int OpenAttempts = 4;
     private static readonly TimeSpan RetryWait = TimeSpan.FromSeconds(0.5);
 
     private readonly ManualResetEventSlim _stop = new();
     private volatile bool _closeRequested;
 
-    public GameWindow(DesktopOptions options, AppInfo app, SceneBuildList scenes, string fontPath)
+    public GameWindow(DesktopOptions options, AppInfo app, StartupLoad startup)
     {
         _options = options;
         _app = app;
-        _scenes = scenes;
-        _fontPath = fontPath;
+        _startup = startup;
     }
 
     /// <summary>Runs until the window closes or the frame limit is reached; returns the process exit code.</summary>
@@ -42,16 +42,16 @@ internal sealed class GameWindow
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestClose);
         if (DisplayCheck.FindProblem(out var display) is { } problem)
         {
-            Console.Error.WriteLine($"Tessera cannot start: {problem}");
-            return ExitCode.NoWindow;
+            return CannotOpen(problem);
         }
 
         using var held = display;
         if (OpenWithRetries(display) is { } notOpened)
         {
-            Console.Error.WriteLine($"Tessera cannot start: {notOpened}");
-            return ExitCode.NoWindow;
+            return CannotOpen(notOpened);
         }
+
+        _startup.WindowOpened();
 
         FontSet? fonts = null;
         var textures = new TextureCache();
@@ -61,14 +61,22 @@ internal sealed class GameWindow
         {
             // The cover goes on before the scene: a pointer event that comes before it would be lost.
             pointer = _options.Script?.DrivesPointer != true && display is not null ? X11Pointer.Attach(display, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) : null;
-            fonts = FontSet.Load(_fontPath);
-            host = new EngineHost(new EngineOptions { App = _app, Scenes = _scenes });
+            fonts = _startup.Fonts();
+            var scenes = _startup.Scenes();
+            host = new EngineHost(new EngineOptions { App = _app, Scenes = scenes });
             using var displayLoss = DisplayLossHandler.Install(display, host.Quit);
-            var first = _scenes.First ?? throw new InvalidOperationException("The build list has no scene.");
+            var first = scenes.First ?? throw new InvalidOperationException("The build list has no scene.");
             var loading = host.Scenes.LoadAsync(first);
             if (loading.Exception?.InnerException is { } failure)
             {
                 ExceptionDispatchInfo.Capture(failure).Throw();
+            }
+
+            // A long frame is counted short; scene changes follow the clock itself, so that a slow scene build
+            // counts towards the transition's waits. Frames of a set length keep them counted in frames.
+            if (_options.FrameTime is null)
+            {
+                SceneLoader.For(host).Clock = TimeProvider.System;
             }
 
             new FrameLoop(_options, host, new UiRenderer(fonts, textures), new InputPump(pointer), _stop, () => _closeRequested).Run();
@@ -88,6 +96,19 @@ internal sealed class GameWindow
             fonts?.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    // A bad asset or font is what a player must mend first, so it is told even when no window could open.
+    private int CannotOpen(string problem)
+    {
+        if (_startup.WaitForFault() is { } fault)
+        {
+            Console.Error.WriteLine($"Tessera cannot start: {fault.Message}");
+            return 2;
+        }
+
+        Console.Error.WriteLine($"Tessera cannot start: {problem}");
+        return ExitCode.NoWindow;
     }
 
     private void RequestClose(PosixSignalContext context)

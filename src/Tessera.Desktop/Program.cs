@@ -1,7 +1,5 @@
 using Tessera.Desktop;
 using Tessera.Engine.App;
-using Tessera.Engine.Scenes;
-using Tessera.Game;
 
 DesktopOptions options;
 AppInfo app;
@@ -17,27 +15,17 @@ catch (ArgumentException failure)
     return ExitCode.BadStart;
 }
 
+var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
+var fontPath = options.FontPath ?? Path.Combine(assets, "Fonts", "DejaVuSans-Bold.ttf");
+
+// The assets and the font are read while the data folder is claimed and the window opens; a bad one is still told
+// before or without a display.
+using var startup = StartupLoad.Begin(assets, fontPath, options.ServicesAddress);
 using var folderLock = DataFolderLock.Claim(app, out var refused);
 if (folderLock is null)
 {
     return refused;
 }
 
-var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
-var fontPath = options.FontPath ?? Path.Combine(assets, "Fonts", "DejaVuSans-Bold.ttf");
-SceneBuildList scenes;
-GameContext context;
-try
-{
-    // Both checks run before a window opens, so bad files are reported even without a display.
-    FontFile.Validate(fontPath);
-    scenes = GameBuild.CreateBuildList(context = GameContext.Load(assets, options.ServicesAddress));
-}
-catch (AssetException failure)
-{
-    Console.Error.WriteLine($"Tessera cannot start: {failure.Message}");
-    return 2;
-}
-
-using var services = context;
-return new GameWindow(options, app, scenes, fontPath).Run();
+startup.FolderClaimed(app.DataFolder);
+return new GameWindow(options, app, startup).Run();

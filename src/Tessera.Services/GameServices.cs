@@ -16,6 +16,7 @@ namespace Tessera.Services;
 public sealed class GameServices : IDisposable
 {
     private readonly IServicesBackend _backend;
+    private Action? _prepareStorage;
 
     private GameServices(IServicesBackend backend, ServiceRuntime runtime, string dataFolder, string sessionFileName,
         Action<string> openBrowser, Func<ILoopbackPeerCheck, IBrowserSignIn> createBrowserSignIn, TimeProvider time, Uri? serverAddress)
@@ -65,10 +66,14 @@ public sealed class GameServices : IDisposable
         var configuration = options.ConfigurationJson is null
             ? ServicesConfiguration.LoadBuiltIn()
             : ServicesConfiguration.Parse(options.ConfigurationJson, "configuration");
-        var backend = new SqlServicesBackend(new SqliteServicesDatabase(dataFolder, log), configuration, options.TimeProvider, options.AccessTokenLifetime);
+        var database = new SqliteServicesDatabase(dataFolder, log);
+        var backend = new SqlServicesBackend(database, configuration, options.TimeProvider, options.AccessTokenLifetime);
         var runtime = new ServiceRuntime(backend, log, new ServiceFaults());
         return new GameServices(backend, runtime, dataFolder, options.SessionFileName, openBrowser ?? NoBrowser,
-            peers => new LoopbackAccountServer(backend, runtime.Faults, peers, options.TimeProvider), options.TimeProvider, null);
+            peers => new LoopbackAccountServer(backend, runtime.Faults, peers, options.TimeProvider), options.TimeProvider, null)
+        {
+            _prepareStorage = () => database.EnsureSchema(report: false),
+        };
     }
 
     /// <summary>
@@ -106,6 +111,23 @@ public sealed class GameServices : IDisposable
     }
 
     private static void NoBrowser(string address) => throw new InvalidOperationException("No browser opener was given to the game services.");
+
+    /// <summary>
+    /// Readies the embedded kit's database (opens the file, brings its tables up to date) on the calling thread, ahead
+    /// of the first call, which would otherwise do it; a server's kit has nothing to ready. Blocks; call it off the
+    /// main thread. A database that cannot be used is left for the first call to report, as without this.
+    /// </summary>
+    public void PrepareStorage()
+    {
+        try
+        {
+            _prepareStorage?.Invoke();
+        }
+        catch (Exception failure) when (failure is ServiceRequestException or Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
+        {
+            // The first call tries again and reports it.
+        }
+    }
 
     public void Dispose()
     {

@@ -64,5 +64,22 @@ public sealed class DesktopRunTests : IDisposable
         Assert.DoesNotContain("   at ", errors, StringComparison.Ordinal);
     }
 
+    [SkippableTheory]
+    [InlineData("")]
+    [InlineData("-extension GLX")] // no window can open there: the bad file is still what is told
+    public async Task A_bad_font_read_while_the_window_opens_is_told_with_its_own_exit_code(string serverArgs)
+    {
+        var (display, reason) = await XvfbDisplay.StartAsync(serverArgs.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        Skip.If(display is null, reason);
+        using var _ = display;
+        var font = FontFileTests.MakeBadFont(_folder, "truncated");
+
+        var (code, _, errors) = await DesktopProcess.RunAsync(["--font", font, "--data-dir", Path.Combine(_folder, "data"), "--frames", "5"], display!.Name);
+
+        Assert.True(code == 2, $"exit code {code}; stderr: {errors}");
+        Assert.Contains($"Tessera cannot start: Asset '{font}'", errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("no window could be opened", errors, StringComparison.Ordinal);
+    }
+
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 }

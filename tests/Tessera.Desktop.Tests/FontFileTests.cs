@@ -45,6 +45,20 @@ public sealed class FontFileTests : IDisposable
 
         Assert.Equal(path, refused.File);
         Assert.Contains(path, refused.Message, StringComparison.Ordinal);
+        Assert.Equal(path, Assert.Throws<AssetException>(() => FontSet.Prepare(path)).File);
+    }
+
+    [Fact]
+    public void Both_sizes_are_drawn_with_every_glyph_and_their_smaller_copies_without_a_window()
+    {
+        using var prepared = FontSet.Prepare(ShippedFont);
+
+        Assert.Equal((FontSet.SmallSize, FontSet.LargeSize), (prepared.Small.BaseSize, prepared.Large.BaseSize));
+        Assert.All(new[] { prepared.Small, prepared.Large }, atlas =>
+        {
+            Assert.Equal(FontSet.Codepoints.Length, atlas.GlyphCount);
+            Assert.True(atlas.Levels > 1, "the atlas carries its mipmaps");
+        });
     }
 
     [Fact]

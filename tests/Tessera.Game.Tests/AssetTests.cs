@@ -69,6 +69,50 @@ public sealed class AssetTests
         }
     }
 
+    public static TheoryData<string[], string, string?> SkinsBrokenTwice => new()
+    {
+        // catalogue entries replaced (index=text), the file and the field the message names: the first in the catalogue's order
+        { ["1=\"neon.json\" BROKEN", "5=42"], "Skins/neon.json", "type" },
+        { ["1=42", "4=\"autumn.json\" BROKEN"], "Skins/catalogue.json", "squareTextureDatas[1]" },
+        { ["3=\"nothing.json\"", "7=\"mosaic.json\" BROKEN"], "Skins/nothing.json", null },
+        { ["9=\"popart.json\" BROKEN", "10=\"gone.json\""], "Skins/popart.json", "type" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SkinsBrokenTwice))]
+    public void Of_two_broken_skins_the_first_in_the_catalogue_is_the_one_reported(string[] entries, string file, string? field)
+    {
+        var folder = CopyAssets();
+        try
+        {
+            var cataloguePath = Path.Combine(folder, "Skins/catalogue.json");
+            var names = File.ReadAllLines(cataloguePath).Where(line => line.Contains(".json", StringComparison.Ordinal)).Select(line => line.Trim().TrimEnd(',')).ToList();
+            foreach (var entry in entries)
+            {
+                var (index, text) = (int.Parse(entry[..entry.IndexOf('=', StringComparison.Ordinal)], System.Globalization.CultureInfo.InvariantCulture), entry[(entry.IndexOf('=', StringComparison.Ordinal) + 1)..]);
+                if (text.EndsWith(" BROKEN", StringComparison.Ordinal))
+                {
+                    text = text[..^" BROKEN".Length];
+                    var skin = Path.Combine(folder, "Skins", text.Trim('"'));
+                    File.WriteAllText(skin, System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(skin), "\"type\": \\d+", "\"type\": 9"));
+                }
+
+                names[index] = text;
+            }
+
+            File.WriteAllText(cataloguePath, $"{{ \"squareTextureDatas\": [{string.Join(", ", names)}] }}");
+
+            var failure = Assert.Throws<AssetException>(() => GameContent.Load(folder));
+
+            Assert.Equal(file, failure.File);
+            Assert.Equal(field, failure.Field);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     public static TheoryData<string, string?> MisfitShapes => new()
     {
         // asset text, field named in the message

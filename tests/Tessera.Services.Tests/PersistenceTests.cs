@@ -35,10 +35,13 @@ public sealed class PersistenceTests : IDisposable
     }
 
     [Theory]
-    [InlineData("garbage")]
-    [InlineData("made by a newer game")]
-    [InlineData("another program's database")]
-    public async Task An_unusable_database_is_left_untouched_and_calls_fail_naming_the_file(string damage)
+    [InlineData("garbage", false)]
+    [InlineData("made by a newer game", false)]
+    [InlineData("another program's database", false)]
+    [InlineData("garbage", true)] // readied ahead of the first call, as the game does while its window opens
+    [InlineData("made by a newer game", true)]
+    [InlineData("another program's database", true)]
+    public async Task An_unusable_database_is_left_untouched_and_calls_fail_naming_the_file(string damage, bool readiedAhead)
     {
         if (damage == "garbage")
         {
@@ -58,12 +61,19 @@ public sealed class PersistenceTests : IDisposable
         }
 
         var before = File.ReadAllBytes(_kit.DatabasePath);
+        if (readiedAhead)
+        {
+            _kit.Services.PrepareStorage();
+        }
+
         await _kit.InitializeAsync();
 
         var signIn = await Assert.ThrowsAnyAsync<ServiceRequestException>(() => _kit.Services.SignIn.SignInAnonymouslyAsync());
 
         Assert.Equal(ServiceErrorCode.ServiceUnavailable, signIn.ErrorCode);
         Assert.Contains(_kit.DatabasePath, _kit.Log.All, StringComparison.Ordinal);
+        // Told once, by the call that failed, whether or not the database was readied ahead.
+        Assert.Single(_kit.Log.All.Split('\n'), line => line.Contains(_kit.DatabasePath, StringComparison.Ordinal));
         Assert.Equal(before, File.ReadAllBytes(_kit.DatabasePath));
         Assert.False(File.Exists(_kit.DatabasePath + "-wal"));
     }
@@ -119,6 +129,22 @@ public sealed class PersistenceTests : IDisposable
         command.CommandText = "PRAGMA user_version;";
         lines.Add("version " + Convert.ToString(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture));
         return lines;
+    }
+
+    [Fact]
+    public async Task A_database_readied_ahead_is_the_one_the_first_calls_use()
+    {
+        _kit.Services.PrepareStorage();
+        Assert.True(File.Exists(_kit.DatabasePath));
+
+        var services = await _kit.StartAsync();
+        await services.Economy.SyncConfigurationAsync();
+        var balance = await services.Economy.SetBalanceAsync(Coins, 321);
+
+        Assert.Equal(321, balance.Balance);
+        var restarted = await _kit.RestartAsync();
+        await restarted.Economy.SyncConfigurationAsync();
+        Assert.Equal(321, (await restarted.Economy.GetCurrency(Coins)!.ReadBalanceAsync()).Balance);
     }
 
     [Theory]

@@ -11,8 +11,9 @@ namespace Tessera.Feedback.Loading;
 /// open before the change are unloaded, the named scene is built and opened, and the transition fades out and
 /// closes. While it works it reports its progress (0 to 1) to every <see cref="ISceneLoadProgress"/> of the
 /// transition scene. The progress follows the real work: it rises as the old scenes are gone and the new one is
-/// built, smoothed at the settings' speed. Every wait and fade runs in real time. One change at a time; a request
-/// while one runs is refused. The loader's object is kept across scene loads; reach it with <see cref="For"/>.
+/// built, smoothed at the settings' speed. Every wait and fade runs in real time, on one schedule from the request:
+/// a change whose work fits in its waits takes their sum, to within a frame. One change at a time; a request while
+/// one runs is refused. The loader's object is kept across scene loads; reach it with <see cref="For"/>.
 /// Main thread only.
 /// </summary>
 public sealed class SceneLoader : Component
@@ -25,8 +26,14 @@ public sealed class SceneLoader : Component
     private readonly List<ISceneLoadProgress> _receivers = [];
     private GroupAlpha? _fade;
     private float _realProgress;
+    private long _reportedFrame = -1;
+    private double _reportedAt;
+    private long _clockFrame = -1;
+    private double _clockNow;
+    private DateTimeOffset? _clockOrigin;
+    private TimeProvider? _clock;
 
-    /// <summary>True from an accepted request until its transition scene has closed.</summary>
+    /// <summary>True from an accepted request until the frame in which its transition scene closes (at that frame's end).</summary>
     public bool IsBusy { get; private set; }
 
     /// <summary>The progress last reported to the transition scene.</summary>
@@ -35,7 +42,26 @@ public sealed class SceneLoader : Component
     /// <summary>The real progress of the change under way.</summary>
     public float RealProgress => _realProgress;
 
-    /// <summary>Raised when a change has finished: the new scene is open and the transition scene closed.</summary>
+    /// <summary>
+    /// What the waits and fades are timed by; null (the default) for the host's real time, which advances by each
+    /// frame's length as the host counts it. A window that counts a long frame short (so a stall does not finish every
+    /// wait at once) gives the wall clock here, so that a slow scene build still counts towards the wait after it.
+    /// Read once a frame; set it before the first change.
+    /// </summary>
+    public TimeProvider? Clock
+    {
+        get => _clock;
+        set
+        {
+            _clock = value;
+            _clockOrigin = null;
+            _clockNow = 0;
+            _clockFrame = -1;
+        }
+    }
+
+    /// <summary>Raised when a change has finished: the new scene is open and takes input, and the transition scene
+    /// closes at the end of this frame. A change asked for now runs after it.</summary>
     public event Action<string>? SceneChanged;
 
     /// <summary>The host's loader, made on a kept object the first time it is asked for.</summary>
@@ -93,6 +119,10 @@ public sealed class SceneLoader : Component
         ReportedProgress = 0;
         Debug(settings, $"Loading '{sceneName}' through '{settings.TransitionSceneName}'.");
 
+        // Every phase ends at a point of one schedule that starts with the request, so the part of a frame by
+        // which one phase overshoots is taken off the next instead of adding up.
+        var due = Now;
+        _reportedAt = due;
         var opening = scenes.LoadAsync(settings.TransitionSceneName, SceneLoadMode.Additive);
         while (!opening.IsCompleted)
         {
@@ -109,79 +139,119 @@ public sealed class SceneLoader : Component
         FindParts(transition);
         var entry = settings.FadeMode == LoadingFadeMode.FadeInThenOut ? (From: 0f, To: 1f) : (From: 1f, To: 0f);
         SetFade(entry.From);
-        Report(settings);
 
-        foreach (var step in Wait(settings, settings.BeforeEntryFadeDelay)) { yield return step; }
-        foreach (var step in Fade(settings, entry.From, entry.To, settings.EntryFadeDuration, settings.EntryFadeCurve)) { yield return step; }
-        foreach (var step in Wait(settings, settings.AfterEntryFadeDelay)) { yield return step; }
+        due += settings.BeforeEntryFadeDelay;
+        foreach (var step in Until(settings, due)) { yield return step; }
+        foreach (var step in Fade(settings, entry.From, entry.To, due, settings.EntryFadeDuration, settings.EntryFadeCurve)) { yield return step; }
+        due += settings.EntryFadeDuration + settings.AfterEntryFadeDelay;
+        foreach (var step in Until(settings, due)) { yield return step; }
 
+        // The old scenes close and the new one is built in the same flush, in that order.
         var closing = before.Where(scene => scene.IsLoaded).Select(scene => scenes.UnloadAsync(scene.Name)).ToList();
-        while (closing.Any(task => !task.IsCompleted))
-        {
-            yield return Tick(settings);
-        }
-
-        _realProgress = UnloadShare;
         var loading = scenes.LoadAsync(sceneName, SceneLoadMode.Additive);
         while (!loading.IsCompleted)
         {
-            yield return Tick(settings);
+            _realProgress = closing.TrueForAll(task => task.IsCompleted) ? UnloadShare : 0;
+            Report(settings);
+            yield return null;
         }
 
         // A scene whose build failed is already logged by the scene manager; the transition still closes.
         _realProgress = 1;
         Debug(settings, $"Scene '{sceneName}' {(loading.IsCompletedSuccessfully ? "is open" : "failed to open")}.");
 
-        foreach (var step in Wait(settings, settings.BeforeSceneActivationDelay)) { yield return step; }
-        while (settings.InterpolateProgress && ReportedProgress < _realProgress)
+        // The build's frame ends now; it counts towards the wait before activation.
+        due = Math.Max(due, Now - settings.BeforeSceneActivationDelay) + settings.BeforeSceneActivationDelay;
+        foreach (var step in Until(settings, due)) { yield return step; }
+        var caughtUp = false;
+        while (settings.InterpolateProgress && !caughtUp)
         {
-            yield return Tick(settings);
+            Report(settings);
+            if (ReportedProgress >= _realProgress)
+            {
+                caughtUp = true;
+            }
+            else
+            {
+                // The bar holds the change: the rest of the schedule starts from the frame it gets there in.
+                yield return null;
+                due = Math.Max(due, Now - settings.AfterSceneActivationDelay);
+            }
         }
 
-        foreach (var step in Wait(settings, settings.AfterSceneActivationDelay)) { yield return step; }
-        foreach (var step in Fade(settings, entry.To, entry.From, settings.ExitFadeDuration, settings.ExitFadeCurve)) { yield return step; }
+        due += settings.AfterSceneActivationDelay;
+        foreach (var step in Until(settings, due)) { yield return step; }
+        foreach (var step in Fade(settings, entry.To, entry.From, due, settings.ExitFadeDuration, settings.ExitFadeCurve)) { yield return step; }
 
+        // The transition closes at the end of the frame its fade ends in, and the change is over with it.
         _receivers.Clear();
         _fade = null;
-        var leaving = scenes.UnloadAsync(settings.TransitionSceneName);
-        while (!leaving.IsCompleted)
-        {
-            yield return null;
-        }
-
+        scenes.UnloadAsync(settings.TransitionSceneName);
         IsBusy = false;
         SceneChanged?.Invoke(sceneName);
     }
 
-    private IEnumerable<object?> Wait(SceneLoadSettings settings, float seconds)
+    // Seconds of real time, the same all through a frame; the clock's never go back.
+    private double Now
     {
-        for (var waited = 0f; waited < seconds; waited += Host.Time.RealDeltaTime)
+        get
         {
-            yield return Tick(settings);
+            if (_clock is null)
+            {
+                return Host.Time.RealTime;
+            }
+
+            if (_clockFrame != Host.Time.FrameCount)
+            {
+                var read = _clock.GetUtcNow();
+                _clockOrigin ??= read;
+                _clockNow = Math.Max(_clockNow, (read - _clockOrigin.Value).TotalSeconds);
+                _clockFrame = Host.Time.FrameCount;
+            }
+
+            return _clockNow;
         }
     }
 
-    private IEnumerable<object?> Fade(SceneLoadSettings settings, float from, float to, float seconds, Ease? curve)
+    // A frame that ends this close to a point of the schedule reaches it: sums of frame lengths are not exact.
+    private const double Tolerance = 1e-4;
+
+    private IEnumerable<object?> Until(SceneLoadSettings settings, double due)
     {
-        for (var elapsed = 0f; elapsed < seconds; elapsed += Host.Time.RealDeltaTime)
+        Report(settings);
+        while (Now < due - Tolerance)
         {
-            SetFade(from + ((to - from) * Easing.Apply(curve ?? Ease.Linear, elapsed / seconds)));
-            yield return Tick(settings);
+            yield return null;
+            Report(settings);
+        }
+    }
+
+    /// <summary>A fade from <paramref name="begin"/> on the schedule: each frame shows it where that frame's time stands.</summary>
+    private IEnumerable<object?> Fade(SceneLoadSettings settings, float from, float to, double begin, float seconds, Ease? curve)
+    {
+        Report(settings);
+        while (Now < begin + seconds - Tolerance)
+        {
+            var elapsed = (float)Math.Clamp((Now - begin) / seconds, 0, 1);
+            SetFade(from + ((to - from) * Easing.Apply(curve ?? Ease.Linear, elapsed)));
+            yield return null;
+            Report(settings);
         }
 
         SetFade(to);
     }
 
-    /// <summary>Moves the reported progress for the frame just run and hands it to the transition scene.</summary>
-    private object? Tick(SceneLoadSettings settings)
-    {
-        Report(settings);
-        return null;
-    }
-
+    /// <summary>Moves the reported progress for this frame, once a frame, and hands it to the transition scene.</summary>
     private void Report(SceneLoadSettings settings)
     {
-        var step = settings.ProgressInterpolationSpeed * Host.Time.RealDeltaTime;
+        if (_reportedFrame == Host.Time.FrameCount)
+        {
+            return;
+        }
+
+        _reportedFrame = Host.Time.FrameCount;
+        var step = settings.ProgressInterpolationSpeed * (float)(Now - _reportedAt);
+        _reportedAt = Now;
         ReportedProgress = settings.InterpolateProgress
             ? MoveTowards(ReportedProgress, _realProgress, step)
             : _realProgress;

@@ -20,18 +20,49 @@ internal static class SkinAssetReader
     {
         var catalogue = AssetJson.Load(assetsFolder, CatalogueFile);
         var list = catalogue.Array(catalogue.Root, "squareTextureDatas", "squareTextureDatas");
-        var skins = new List<SquareTextureData>();
-        var index = 0;
-        foreach (var entry in list.EnumerateArray())
+        var entries = list.EnumerateArray().ToArray();
+        var names = new string?[entries.Length];
+        var failures = new Exception?[entries.Length];
+        for (var index = 0; index < entries.Length; index++)
         {
+            var entry = entries[index];
             var path = $"squareTextureDatas[{index}]";
             if (entry.ValueKind != JsonValueKind.String || catalogue.Text(entry, path) is not { } name || string.IsNullOrWhiteSpace(name))
             {
-                throw catalogue.Fail(path, $"must be the name of a skin file, not {AssetJson.Describe(entry)}.");
+                failures[index] = catalogue.Fail(path, $"must be the name of a skin file, not {AssetJson.Describe(entry)}.");
+            }
+            else
+            {
+                names[index] = name;
+            }
+        }
+
+        // Painting the skins' pictures is most of the start-up's reading; each skin is painted on its own core. The
+        // first fault in the catalogue's order is the one reported, as when they were read one by one.
+        var read = new SquareTextureData?[entries.Length];
+        Parallel.For(0, entries.Length, index =>
+        {
+            if (names[index] is { } name)
+            {
+                try
+                {
+                    read[index] = ReadSkin(assetsFolder, "Skins/" + name);
+                }
+                catch (Exception failure)
+                {
+                    failures[index] = failure;
+                }
+            }
+        });
+        var skins = new List<SquareTextureData>(entries.Length);
+        for (var index = 0; index < entries.Length; index++)
+        {
+            if (failures[index] is { } failure)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failure).Throw();
             }
 
-            skins.Add(ReadSkin(assetsFolder, "Skins/" + name));
-            index++;
+            skins.Add(read[index]!);
         }
 
         if (!skins.Exists(skin => skin.skinId == DefaultSkinId))

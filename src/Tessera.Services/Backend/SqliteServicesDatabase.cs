@@ -140,7 +140,9 @@ internal sealed class SqliteServicesDatabase : IServicesDatabase
         }
     }
 
-    private void EnsureSchema()
+    /// <summary>Opens the file and brings its tables up to date, once; thread-safe. Without <paramref name="report"/>, a
+    /// database found unusable is not logged: the call that tries again reports it.</summary>
+    internal void EnsureSchema(bool report = true)
     {
         if (_schemaReady)
         {
@@ -158,7 +160,7 @@ internal sealed class SqliteServicesDatabase : IServicesDatabase
             var connection = Open(_createConnectionString);
             try
             {
-                Migrate(connection);
+                Migrate(connection, report);
             }
             catch
             {
@@ -217,7 +219,7 @@ internal sealed class SqliteServicesDatabase : IServicesDatabase
         }
     }
 
-    private void Migrate(SqliteConnection connection)
+    private void Migrate(SqliteConnection connection, bool report)
     {
         // Reading the version first fails on a file that is not a database, before anything
         // could be written to it. One snapshot, so another copy migrating meanwhile is not
@@ -233,7 +235,11 @@ internal sealed class SqliteServicesDatabase : IServicesDatabase
 
         if (version > SchemaMigrations.LatestVersion)
         {
-            _log.Error($"The services database '{DatabasePath}' has schema version {version}, newer than this game knows ({SchemaMigrations.LatestVersion}).");
+            if (report)
+            {
+                _log.Error($"The services database '{DatabasePath}' has schema version {version}, newer than this game knows ({SchemaMigrations.LatestVersion}).");
+            }
+
             throw new ServiceRequestException(ServiceErrorCode.ServiceUnavailable,
                 $"The services database '{DatabasePath}' was made by a newer version of the game.");
         }
@@ -241,7 +247,11 @@ internal sealed class SqliteServicesDatabase : IServicesDatabase
         // Version 0 with tables in it is some other file: adopting it would write into it.
         if (version == 0 && tables > 0)
         {
-            _log.Error($"The services database '{DatabasePath}' holds tables but no schema version; it is left as it is.");
+            if (report)
+            {
+                _log.Error($"The services database '{DatabasePath}' holds tables but no schema version; it is left as it is.");
+            }
+
             throw new ServiceRequestException(ServiceErrorCode.ServiceUnavailable,
                 $"The services database '{DatabasePath}' is not a services database.");
         }
