@@ -29,6 +29,25 @@ public static class TextLayout
         return width;
     }
 
+    /// <summary>
+    /// The largest size from <paramref name="size"/> down to half of it at which the wrapped lines of
+    /// <paramref name="text"/> stand within <paramref name="maxHeight"/>; half when none does.
+    /// </summary>
+    public static float ShrinkToFit(ReadOnlySpan<char> text, IGlyphMetrics metrics, float size, float maxWidth, float maxHeight, float lineSpacing, List<TextLine> into)
+    {
+        var smallest = size / 2;
+        while (true)
+        {
+            BreakLines(text, metrics, size, wrap: true, maxWidth, into);
+            if (size + ((into.Count - 1) * size * lineSpacing) <= maxHeight || size <= smallest)
+            {
+                return size;
+            }
+
+            size = Math.Max(smallest, size * 0.9f);
+        }
+    }
+
     /// <summary>Fills <paramref name="into"/> with the lines of <paramref name="text"/>; with <paramref name="wrap"/> each fits <paramref name="maxWidth"/> where it can.</summary>
     public static void BreakLines(ReadOnlySpan<char> text, IGlyphMetrics metrics, float size, bool wrap, float maxWidth, List<TextLine> into)
     {

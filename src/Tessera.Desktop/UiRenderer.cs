@@ -220,8 +220,13 @@ internal sealed class UiRenderer(FontSet fonts, TextureCache textures)
         }
 
         var rect = PixelRect.Of(_box.ToWindow(label.Transform.WorldRect));
-        var face = fonts.For(size);
         var text = label.Text.AsSpan();
+        if (label.Wrap && label.ShrinkToFit)
+        {
+            size = TextLayout.ShrinkToFit(text, fonts.For(size), size, rect.Width, rect.Height, LineSpacing, _lines);
+        }
+
+        var face = fonts.For(size);
         TextLayout.BreakLines(text, face, size, label.Wrap, rect.Width, _lines);
         var lineHeight = size * LineSpacing;
         var top = rect.Y + ((rect.Height - (size + ((_lines.Count - 1) * lineHeight))) / 2);

@@ -28,6 +28,21 @@ public class TextLayoutTests
         Assert.All(lines, line => Assert.Equal(line.Length, line.Width));
     }
 
+    [Theory]
+    [InlineData("one two three", 10, 100, 10, 3)] // three lines fit as they are
+    [InlineData("one two three", 10, 35, 10, 3)] // three lines of 10 with spacing 1.25: exactly 35
+    [InlineData("one two three", 10, 20, 8.1, 2)] // smaller until two lines fit
+    [InlineData("abcdefghijklmnopqrstuvwxyz", 10, 5, 5, 3)] // never below half, even when it still does not fit
+    public void Text_taller_than_its_rectangle_shrinks_until_its_lines_fit(string text, float size, float maxHeight, double expectedSize, int expectedLines)
+    {
+        var lines = new List<TextLine>();
+
+        var fitted = TextLayout.ShrinkToFit(text, new Monospace(), size, 60, maxHeight, 1.25f, lines);
+
+        Assert.Equal(expectedSize, fitted, 2);
+        Assert.Equal(expectedLines, lines.Count);
+    }
+
     [Fact]
     public void A_surrogate_pair_measures_as_one_character()
     {

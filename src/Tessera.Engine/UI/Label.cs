@@ -10,6 +10,7 @@ public sealed class Label : Drawable
     [Authored] private TextAlign _align = TextAlign.Center;
     [Authored] private bool _wrap;
     [Authored] private bool _ellipsis;
+    [Authored] private bool _shrinkToFit;
 
     public Label() => TakesPointer = false;
 
@@ -25,4 +26,7 @@ public sealed class Label : Drawable
 
     /// <summary>Without wrapping: a line wider than the rectangle is cut to fit and ends with an ellipsis.</summary>
     public bool Ellipsis { get => _ellipsis; set => SetDrawn(ref _ellipsis, value); }
+
+    /// <summary>With wrapping: text whose lines are taller than the rectangle is drawn smaller, down to half its size.</summary>
+    public bool ShrinkToFit { get => _shrinkToFit; set => SetDrawn(ref _shrinkToFit, value); }
 }

@@ -28,6 +28,24 @@ public sealed class NoticePopupTests
     }
 
     [Fact]
+    public void A_long_notice_stays_up_long_enough_to_be_read_and_no_longer_than_its_limit()
+    {
+        using var host = Start(withCanvas: true);
+        var address = "No browser could be opened. Open by hand: https://games.example/signin?state=" + new string('x', 60);
+        ErrorManager.Instance!.DisplayError(address);
+        var label = host.Get("Canvas").Children.Single().FindChild("ErrorText")!.Get<Label>();
+        Assert.True(label.ShrinkToFit && label.Wrap);
+
+        // A short notice is gone after 3 s; this one is still fully shown.
+        host.StepSeconds(3);
+        var popup = Assert.Single(host.Get("Canvas").Children);
+        Assert.Equal(1f, popup.Get<GroupAlpha>().Alpha);
+
+        host.StepSeconds(HoldsForReading.MaxHoldSeconds);
+        Assert.Empty(host.Get("Canvas").Children);
+    }
+
+    [Fact]
     public void A_new_notice_replaces_one_still_on_screen()
     {
         using var host = Start(withCanvas: true);

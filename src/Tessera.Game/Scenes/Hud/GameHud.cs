@@ -168,13 +168,18 @@ public static class GameHud
         notice.Transform.LocalPosition = new Vector3(0, NoticeY, 0);
         var group = notice.Object.Add<GroupAlpha>();
         group.BlocksPointer = false;
-        notice.Label("ErrorText", "", theme.Body, 860, 150);
+        // A long notice (an address to open by hand) is drawn smaller to stay inside and stays up to be read.
+        var text = notice.Label("ErrorText", "", theme.Body, 860, 150);
+        text.ShrinkToFit = true;
         notice.Object.Add<ReplacesEarlierNotice>();
-        AddPopupFeedback(notice.Object, group, holdSeconds: 1.6f, fadeSeconds: 0.4f);
+        const float hold = 1.6f;
+        var reading = notice.Object.Add<HoldsForReading>();
+        (reading.Text, reading.HoldSeconds) = (text, hold);
+        reading.Player = AddPopupFeedback(notice.Object, group, hold, fadeSeconds: 0.4f);
         return notice.Object;
     }
 
-    private static void AddPopupFeedback(SceneObject popup, GroupAlpha group, float holdSeconds, float fadeSeconds)
+    private static FeedbackPlayer AddPopupFeedback(SceneObject popup, GroupAlpha group, float holdSeconds, float fadeSeconds)
     {
         var scaleIn = popup.Add<ScaleFeedback>();
         (scaleIn.From, scaleIn.To, scaleIn.Duration, scaleIn.Easing) = (new Vector3(0.4f, 0.4f, 1), Vector3.One, 0.22f, Ease.OutBack);
@@ -189,6 +194,7 @@ public static class GameHud
         var player = popup.Add<FeedbackPlayer>();
         player.Feedbacks = [scaleIn, fade, destroy];
         popup.Add<PlayFeedbackOnStart>().feedback = player;
+        return player;
     }
 }
 
