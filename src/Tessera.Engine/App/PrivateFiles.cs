@@ -10,36 +10,11 @@ namespace Tessera.Engine.App;
 /// </summary>
 public static class PrivateFiles
 {
-    public const UnixFileMode FolderMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+    public const UnixFileMode FolderMode = Tessera.Shared.OwnerOnlyFolder.Mode;
     public const UnixFileMode FileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     /// <summary>Makes the folder and any missing parents, each 0700; one that exists is left as it is.</summary>
-    public static void CreateFolder(string folder)
-    {
-        if (OperatingSystem.IsWindows())
-        {
-            Directory.CreateDirectory(folder);
-        }
-        else
-        {
-            // The mode given to CreateDirectory applies to the last folder only; missing parents would get the
-            // umask's 0755, so each missing level is made on its own.
-            var missing = new Stack<string>();
-            for (var path = Path.GetFullPath(folder); !Directory.Exists(path); path = Path.GetDirectoryName(path)!)
-            {
-                missing.Push(path);
-                if (Path.GetDirectoryName(path) is null)
-                {
-                    break;
-                }
-            }
-
-            while (missing.TryPop(out var path))
-            {
-                Directory.CreateDirectory(path, FolderMode);
-            }
-        }
-    }
+    public static void CreateFolder(string folder) => Tessera.Shared.OwnerOnlyFolder.Create(folder);
 
     /// <summary>Opens a file to write, as <see cref="FileStream"/> would; a file it creates is 0600 from the start.</summary>
     public static FileStream Open(string path, System.IO.FileMode mode, FileAccess access, FileShare share, int bufferSize = 4096, FileOptions options = FileOptions.None)
