@@ -1,3 +1,4 @@
+using Tessera.Bench;
 using System.Diagnostics;
 using System.Globalization;
 
@@ -7,7 +8,7 @@ namespace Tessera.DrawRun;
 /// Runs the game once with a script, pinned to the chosen cores, and reads its CPU time from /proc when each of the
 /// script's two marker pictures appears; the peak resident memory is the kernel's high-water mark, read until the end.
 /// </summary>
-internal sealed class GameRun(RunOptions options, VirtualDisplay display, string folder)
+internal sealed class GameRun(RunOptions options, PrivateDisplay display, string folder)
 {
     private const double SlowTurnMilliseconds = 20;
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(5);

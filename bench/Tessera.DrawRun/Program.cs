@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Tessera.DrawRun;
+using Tessera.Bench;
 
 // Measures what the window costs: CPU on the idle menu, the idle board and during a drag, slow frames during a
 // minute of play, and the peak resident memory. Each case is a run of the built game on a private virtual display.
@@ -20,7 +21,7 @@ if (!File.Exists(options.Game))
 }
 
 var points = CanvasPoints.Read(Path.Combine(Path.GetDirectoryName(options.Game)!, "Assets"));
-using var display = VirtualDisplay.Start();
+using var display = await PrivateDisplay.StartAsync();
 var folder = Directory.CreateTempSubdirectory("tessera-drawrun-").FullName;
 var runner = new GameRun(options, display, folder);
 var idle = options.Seconds * 60;

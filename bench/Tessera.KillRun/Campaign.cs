@@ -1,3 +1,4 @@
+using Tessera.Bench;
 using System.Diagnostics;
 using System.Globalization;
 

@@ -46,7 +46,7 @@ internal sealed record CanvasPoints(
         var commands = host.Get("DeveloperCommands");
         Vector2 Command(string name) => HeadlessHost.PointOf(commands.FindChild(name) ?? throw new InvalidOperationException($"No developer command '{name}' among {string.Join(", ", commands.Children.Select(child => child.Name))}."));
         Vector2[] slots = [.. GameScene.SlotPositions.Select(slot => Centre + new Vector2(slot.X, slot.Y))];
-        return new CanvasPoints(play, coinShop, watch, close, Command("Test OnRewardedGameAdShowed"), Command("Test AddScores"), Command("Test AddCoinToPlayer"), slots);
+        return new CanvasPoints(play, coinShop, watch, close, Command("TestOnRewardedGameAdShowed"), Command("TestAddScores"), Command("TestAddCoinToPlayer"), slots);
     }
 
     /// <summary>Where to release a one-square shape so that it lands on the board square at <paramref name="row"/>, <paramref name="column"/>.</summary>

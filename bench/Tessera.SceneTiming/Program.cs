@@ -1,3 +1,4 @@
+using Tessera.Bench;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -25,7 +26,8 @@ public static partial class Program
     {
         var runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 10;
         var (play, menu) = ReadPoints();
-        var (display, server) = await StartDisplayAsync();
+        var server = await PrivateDisplay.StartAsync();
+        var display = server.Name;
         var spans = new Dictionary<string, List<double>>();
         try
         {
@@ -41,8 +43,7 @@ public static partial class Program
         }
         finally
         {
-            server.Kill();
-            await server.WaitForExitAsync();
+            server.Dispose();
         }
 
         Console.WriteLine($"median of {runs} runs, beyond the fixed waits (load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} on {Environment.ProcessorCount} cores):");
@@ -140,21 +141,5 @@ public static partial class Program
         var play = HeadlessHost.PointOf(menu!.Play.Object);
         host.Load(GameScene.Name);
         return (play, HeadlessHost.PointOf(host.Get("Menu")));
-    }
-
-    /// <summary>A private Xvfb server; it picks a free display number and reports it once it takes connections.</summary>
-    private static async Task<(string Display, Process Server)> StartDisplayAsync()
-    {
-        var start = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        var server = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start.");
-        server.ErrorDataReceived += static (_, _) => { };
-        server.BeginErrorReadLine();
-        var number = await server.StandardOutput.ReadLineAsync();
-        return (":" + number!.Trim(), server);
     }
 }
