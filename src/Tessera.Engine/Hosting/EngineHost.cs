@@ -43,6 +43,8 @@ public sealed class EngineHost : IDisposable
     public EngineHost(EngineOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        // The channels are static; a new app starts with none of an earlier one's handlers.
+        EventChannels.Reset();
         App = options.App;
         Directory.CreateDirectory(App.DataFolder);
         Log = new Log(Path.Combine(App.DataFolder, LogFileName), options.LogToConsole);
