@@ -49,7 +49,8 @@ public sealed class WindowTestFramework(IMessageSink messageSink) : XunitTestFra
             var bus = new OverlappingStarts(messageBus);
             var runs = testCases.Select(async (testCase, index) =>
             {
-                await gate.WaitAsync(cancellationTokenSource.Token);
+                // No token: a cancelled run still lets each runner report its test as not run.
+                await gate.WaitAsync();
                 try
                 {
                     var own = new TestCollection(testCollection.TestAssembly, testCollection.CollectionDefinition, $"{testCollection.DisplayName} #{index + 1}");
