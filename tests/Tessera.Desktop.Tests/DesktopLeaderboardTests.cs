@@ -36,7 +36,7 @@ public sealed class DesktopLeaderboardTests : IDisposable
         Skip.If(display is null, reason);
         using var _ = display;
         await SeedAsync();
-        var layout = ReadLayout();
+        var layout = HeadlessScenes.Read(ReadLayout);
 
         // The button pressed once the menu takes input; the picture once the last seeded player's row shows its score
         // (names get a number after them, so the score is what the script can wait for).

@@ -39,7 +39,7 @@ public sealed class DesktopSharedServerTests : IDisposable
             await kit.Leaderboards.SubmitScoreAsync(OrviaServiceLeaderboardDefault.DefaultLeaderboardKey, score);
         }
 
-        var button = LeaderboardButton();
+        var button = HeadlessScenes.Read(LeaderboardButton);
         foreach (var (folder, _, _) in s_games)
         {
             var shot = Path.Combine(_folder, folder + ".png");

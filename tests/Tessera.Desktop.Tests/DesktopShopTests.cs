@@ -18,7 +18,7 @@ namespace Tessera.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class DesktopShopTests : IDisposable
 {
-    private static readonly Lazy<Points> s_points = new(ReadPoints);
+    private static readonly Lazy<Points> s_points = new(() => HeadlessScenes.Read(ReadPoints));
 
     // The owned marker's green and the selection frame's gold.
     private static readonly (byte R, byte G, byte B) OwnedGreen = (43, 182, 115);

@@ -19,8 +19,8 @@ internal static class RoadDriver
     // A guard against a game that never gets there, not a speed check.
     private static readonly TimeSpan Guard = TimeSpan.FromSeconds(60);
 
-    private static readonly Lazy<(Vector2 Play, Vector2 Menu, Vector2[] Commands)> s_points = new(() => ReadPoints(isEditor: false));
-    private static readonly Lazy<(Vector2 Play, Vector2 Menu, Vector2[] Commands)> s_devPoints = new(() => ReadPoints(isEditor: true));
+    private static readonly Lazy<(Vector2 Play, Vector2 Menu, Vector2[] Commands)> s_points = new(() => HeadlessScenes.Read(() => ReadPoints(isEditor: false)));
+    private static readonly Lazy<(Vector2 Play, Vector2 Menu, Vector2[] Commands)> s_devPoints = new(() => HeadlessScenes.Read(() => ReadPoints(isEditor: true)));
 
     /// <summary>The main menu's play button, in canvas units.</summary>
     public static Vector2 Play => s_points.Value.Play;

@@ -30,6 +30,19 @@ public sealed class PingListener : Component
     }
 }
 
+/// <summary>A marked channel with both kinds of handler list, and one kept beside it that is no handler list.</summary>
+[EventChannel]
+internal static class MarkedChannel
+{
+    public static readonly Action Kept = () => { };
+
+    public static Action<int>? Counted;
+
+    public static event Action? Pinged;
+
+    public static void RaisePinged() => Pinged?.Invoke();
+}
+
 [Collection(SerialCollection.Name)]
 public sealed class EventChannelTests
 {
@@ -93,4 +106,62 @@ public sealed class EventChannelTests
 
         Assert.Empty(trace.Lines);
     }
+
+    [Fact]
+    public void A_new_host_takes_an_earlier_hosts_components_off_marked_channels_and_leaves_the_rest()
+    {
+        var trace = new Trace();
+        // An earlier app whose host was never disposed: its component is still attached.
+        using var earlier = HeadlessHost.ForScene(scene =>
+        {
+            var left = scene.CreateObject("Left");
+            left.Add<MarkedListener>().Trace = trace;
+            var unmarked = left.Add<PingListener>();
+            unmarked.Id = "unmarked listener";
+            unmarked.Trace = trace;
+        });
+        // Not components: a test's own recorder, and a listener on a channel without the mark.
+        MarkedChannel.Pinged += Recorder;
+        TestChannel.Ping += Unmarked;
+        try
+        {
+            using var host = new HeadlessHost();
+            MarkedChannel.Counted?.Invoke(1);
+            MarkedChannel.RaisePinged();
+            TestChannel.RaisePing();
+
+            Assert.Equal(["recorder", "unmarked listener", "unmarked"], trace.Lines);
+            Assert.NotNull(MarkedChannel.Kept);
+        }
+        finally
+        {
+            MarkedChannel.Pinged -= Recorder;
+            TestChannel.Ping -= Unmarked;
+        }
+
+        void Recorder() => trace.Add("recorder");
+        void Unmarked() => trace.Add("unmarked");
+    }
+}
+
+/// <summary>Attaches to both lists of <see cref="MarkedChannel"/> when enabled, by the channel convention.</summary>
+public sealed class MarkedListener : Component
+{
+    public Trace? Trace;
+
+    protected internal override void OnEnabled()
+    {
+        MarkedChannel.Counted += OnCounted;
+        MarkedChannel.Pinged += OnPinged;
+    }
+
+    protected internal override void OnDisabled()
+    {
+        MarkedChannel.Counted -= OnCounted;
+        MarkedChannel.Pinged -= OnPinged;
+    }
+
+    private void OnCounted(int value) => Trace!.Add("counted " + value);
+
+    private void OnPinged() => Trace!.Add("pinged");
 }

@@ -121,6 +121,25 @@ public sealed class TimingTests
     }
 
     [Fact]
+    public void A_wait_for_work_ends_with_a_post_from_another_thread_and_reports_none_when_nothing_came()
+    {
+        using var host = new HeadlessHost();
+        var main = host.Engine.MainThread;
+        Assert.False(main.WaitForWork(TimeSpan.FromMilliseconds(1)));
+
+        var poster = new Thread(() => main.Post(_ => { }, null));
+        poster.Start();
+        // A guard against a post that never comes, not a speed check.
+        Assert.True(main.WaitForWork(TimeSpan.FromSeconds(60)));
+        poster.Join();
+        Assert.True(main.WaitForWork(TimeSpan.Zero), "work already queued ends the wait at once");
+
+        host.Step();
+        using var signal = new ManualResetEvent(true);
+        Assert.False(main.WaitForWork(TimeSpan.FromSeconds(60), signal), "a signal ends the wait without work");
+    }
+
+    [Fact]
     public void Awaited_continuations_run_on_the_main_thread_in_the_continuation_phase_in_order()
     {
         var trace = new Trace();

@@ -44,6 +44,8 @@ public sealed class EngineHost : IDisposable
     public EngineHost(EngineOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        // The channels are static; a new app starts with none of an earlier one's handlers.
+        EventChannels.Reset();
         App = options.App;
         PrivateFiles.CreateFolder(App.DataFolder);
         Log = new Log(Path.Combine(App.DataFolder, LogFileName), options.LogToConsole);

@@ -11,6 +11,8 @@ public sealed class MainThreadContext : SynchronizationContext
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
     private readonly int _mainThreadId = Environment.CurrentManagedThreadId;
     private readonly Action<Exception> _onFailure;
+    // Set by every post; a waiter resets it before it looks at the queue, so no post slips between the two.
+    private readonly ManualResetEventSlim _posted = new();
 
     internal MainThreadContext(Action<Exception> onFailure) => _onFailure = onFailure;
 
@@ -18,7 +20,36 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public int Pending => _queue.Count;
 
-    public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        _queue.Enqueue((d, state));
+        _posted.Set();
+    }
+
+    /// <summary>
+    /// Blocks the calling thread until work is queued (at once when some already is), <paramref name="orThis"/> is
+    /// signalled, or <paramref name="timeout"/> passes; true when work is queued. For hosts and tests that wait for
+    /// replies from other threads between frames; never called from game code.
+    /// </summary>
+    public bool WaitForWork(TimeSpan timeout, WaitHandle? orThis = null)
+    {
+        _posted.Reset();
+        if (!_queue.IsEmpty)
+        {
+            return true;
+        }
+
+        if (orThis is null)
+        {
+            _posted.Wait(timeout);
+        }
+        else
+        {
+            WaitHandle.WaitAny([_posted.WaitHandle, orThis], timeout);
+        }
+
+        return !_queue.IsEmpty;
+    }
 
     public override void Send(SendOrPostCallback d, object? state)
     {

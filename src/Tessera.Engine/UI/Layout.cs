@@ -19,6 +19,9 @@ public abstract class Layout : Component
     internal bool IsDirty;
     internal bool IsArranging;
 
+    /// <summary>True while enabled in a live hierarchy: its changes reach the host's layout phase by themselves.</summary>
+    internal bool IsRegistered => _registered;
+
     public float Spacing
     {
         get => _spacing;

@@ -10,6 +10,7 @@ public sealed class ServiceFaults
 {
     private readonly ConcurrentDictionary<string, Rule> _rules = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, TaskCompletionSource> _arrivals = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, TaskCompletionSource> _departures = new(StringComparer.Ordinal);
 
     public void SetLatency(string operation, TimeSpan latency) =>
         _rules.AddOrUpdate(operation, new Rule(latency, null, null), (_, r) => r with { Latency = latency });
@@ -25,6 +26,10 @@ public sealed class ServiceFaults
     /// <summary>Completes when the next call of the operation has arrived here, before any rule holds or fails it.</summary>
     public Task NextArrival(string operation) =>
         _arrivals.GetOrAdd(operation, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
+
+    /// <summary>Completes when the next call of the operation has left the backend, before its caller hears of it.</summary>
+    public Task NextDeparture(string operation) =>
+        _departures.GetOrAdd(operation, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
 
     public void Clear(string operation) => _rules.TryRemove(operation, out _);
 
@@ -55,6 +60,14 @@ public sealed class ServiceFaults
         if (rule.Failure is not null)
         {
             throw rule.Failure();
+        }
+    }
+
+    internal void Departed(string operation)
+    {
+        if (_departures.TryRemove(operation, out var departure))
+        {
+            departure.TrySetResult();
         }
     }
 

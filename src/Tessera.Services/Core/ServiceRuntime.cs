@@ -46,8 +46,15 @@ internal sealed class ServiceRuntime
         EnsureInitialized();
         return Task.Run(async () =>
         {
-            await Faults.BeforeAsync(operation).ConfigureAwait(false);
-            return await work().ConfigureAwait(false);
+            try
+            {
+                await Faults.BeforeAsync(operation).ConfigureAwait(false);
+                return await work().ConfigureAwait(false);
+            }
+            finally
+            {
+                Faults.Departed(operation);
+            }
         });
     }
 

@@ -77,6 +77,42 @@ public sealed class UiNodeTests
     }
 
     [Fact]
+    public void Arrange_places_a_screen_while_it_is_written_as_the_frame_does_with_a_host_or_as_a_template()
+    {
+        Dictionary<string, WorldRect>? written = null;
+        using var host = HeadlessHost.ForScene(scene =>
+        {
+            var canvas = Ui.Canvas(scene);
+            Write(canvas);
+            written = Rects(canvas);
+        });
+        var live = Rects(host.Get("Canvas"));
+
+        var template = EngineHost.CreateTemplate("Canvas");
+        UI.Canvas.Setup(template);
+        Write(template);
+
+        Assert.Equal(live, written);
+        Assert.Equal(live, Rects(template));
+    }
+
+    private static Dictionary<string, WorldRect> Rects(SceneObject root)
+    {
+        var rects = new Dictionary<string, WorldRect>();
+        void Visit(SceneObject node, string path)
+        {
+            rects[path] = node.Transform.WorldRect;
+            foreach (var child in node.ChildList)
+            {
+                Visit(child, path + "/" + child.Name);
+            }
+        }
+
+        Visit(root, root.Name);
+        return rects;
+    }
+
+    [Fact]
     public void The_widgets_it_writes_work_as_the_engine_s_own()
     {
         var (host, screen) = Open();

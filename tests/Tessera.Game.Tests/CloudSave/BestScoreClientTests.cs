@@ -42,6 +42,8 @@ public sealed class BestScoreClientTests
     {
         using var run = new RoadRun(isEditor: true);
         run.UntilAssetsLoaded();
+        // The start-up read (of no key yet) must be over before the fault, or it lands after the score.
+        run.Host.PumpUntil(() => Manager.IsBestScoreLoaded, "the start-up read ended");
         Stored(run.Kit, 900);
         GameEvents.AddScores!(40);
         run.Kit.Faults.Fail(ServiceOperation.CloudLoad, Failure(kind));

@@ -107,6 +107,7 @@ public sealed class StandingRoadTests
         PersistenceEvents.OnDefaultLeaderBoardUpdateCloud!(90);
         run.Host.PumpUntil(() => PlayerDataManager.Instance!.PlayerDefaultLeaderboardScore == 90, "the score was submitted");
         run.Kit.Faults.HoldUntil(ServiceOperation.GetPage, release.Task);
+        var page = run.Kit.Faults.NextDeparture(ServiceOperation.GetPage);
         run.Host.Click(run.Menu.Leaderboard.Object);
         run.UntilOnly(LeaderboardScene.Name);
         var content = run.Leaderboard.Entries.Items.Object;
@@ -115,12 +116,8 @@ public sealed class StandingRoadTests
         release.SetResult();
         var spawner = run.Leaderboard.Spawner;
         run.Host.PumpUntil(() => spawner.Object.IsDestroyed, "the list's scene is gone");
-        // Real time for the page to come back from the thread pool.
-        for (var i = 0; i < 30; i++)
-        {
-            run.Host.Step();
-            Thread.Sleep(10);
-        }
+        // The page comes back from the thread pool into a scene that is gone.
+        run.Host.UntilReplied(page, "the page");
 
         Assert.Empty(content.Children);
         Assert.DoesNotContain(run.Host.Log.Entries, entry => entry.Level >= Tessera.Engine.Diagnostics.LogLevel.Error);

@@ -29,16 +29,20 @@ internal static class PlayerDataSupport
 
     public static PlayerDataManager Manager => PlayerDataManager.Instance!;
 
-    /// <summary>Steps frames, with a short real pause each, until work on the thread pool has come back.</summary>
+    /// <summary>
+    /// Steps frames until <paramref name="done"/> holds. Between frames it waits for a reply from another thread to
+    /// be posted to the main thread, going on at once when one is, and within a millisecond when none comes (the
+    /// condition may need game time only). The guard is real time, so a loaded machine gets as long as it needs.
+    /// </summary>
     public static void PumpUntil(this HeadlessHost host, Func<bool> done, string what)
     {
-        for (var i = 0; i < 3000 && !done(); i++)
+        var guard = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
         {
+            Assert.True(guard.Elapsed < HostedCalls.Guard, what);
             host.Step();
-            Thread.Sleep(1);
+            host.Engine.MainThread.WaitForWork(TimeSpan.FromMilliseconds(1));
         }
-
-        Assert.True(done(), what);
     }
 
     /// <summary>The result of work that must already have finished.</summary>

@@ -104,11 +104,12 @@ public sealed class CoinDurabilityTests
         });
         run.UntilAssetsLoaded();
         GameEvents.AddCoinToPlayer!(20);
+        var kit = run.Kit;
+        var landed = kit.Faults.NextDeparture(ServiceOperation.SetBalance);
         GameEvents.GameOver!();
         // The write is on its way; the run ends before it hears back, but the write lands.
-        var kit = run.Kit;
         run.Host.PumpUntil(() => run.Host.Preferences.HasKey(PlayerDataManager.CoinPushTargetKey), "the write was sent");
-        Thread.Sleep(500);
+        HostedCalls.WaitFor(landed, "the write leave the backend");
         Assert.Equal(20, RoadRun.HostedBalance(kit));
 
         run.Relaunch(killed: true);

@@ -81,14 +81,18 @@ internal sealed class ShopRun : IDisposable
         return Shop;
     }
 
-    /// <summary>Runs frames until the hosted calls of the screen have come back.</summary>
+    /// <summary>
+    /// Runs a third of a second of frames, so that openings and fades end and the hosted calls of the screen come
+    /// back. Between frames it waits for a reply to be posted to the main thread, going on at once when one is and
+    /// after two milliseconds when none comes.
+    /// </summary>
     public void Settle()
     {
         for (var i = 0; i < 20; i++)
         {
             Host.Step();
             RecordNotices();
-            Thread.Sleep(2);
+            Host.Engine.MainThread.WaitForWork(TimeSpan.FromMilliseconds(2));
         }
     }
 

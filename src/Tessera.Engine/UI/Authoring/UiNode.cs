@@ -191,49 +191,13 @@ public sealed class UiNode
     }
 
     /// <summary>
-    /// Runs every layout below this rectangle now, so the screen is placed before anything reads a position from it:
-    /// containers size their children from the top down, then lists and grids that grow to hold their items are
-    /// fitted from the bottom up, and the containers place the fitted sizes once more.
+    /// Places everything below this rectangle now, so the screen is placed before anything reads a position from
+    /// it: its layouts are marked dirty and the layout phase runs, as in a frame (<see cref="LayoutPhase.Arrange(SceneObject)"/>).
     /// </summary>
     public UiNode Arrange()
     {
-        Arrange(Object, fitting: false);
-        Fit(Object);
-        Arrange(Object, fitting: false);
+        LayoutPhase.Arrange(Object);
         return this;
-    }
-
-    private static void Arrange(SceneObject node, bool fitting)
-    {
-        foreach (var component in node.ComponentList)
-        {
-            if (component is Layout { Enabled: true } layout && (fitting || layout is LinearLayout))
-            {
-                layout.Arrange();
-            }
-        }
-
-        foreach (var child in node.ChildList)
-        {
-            Arrange(child, fitting);
-        }
-    }
-
-    // Lists and grids take their height from their items, so the deepest go first.
-    private static void Fit(SceneObject node)
-    {
-        foreach (var child in node.ChildList)
-        {
-            Fit(child);
-        }
-
-        foreach (var component in node.ComponentList)
-        {
-            if (component is Layout { Enabled: true } layout and not LinearLayout)
-            {
-                layout.Arrange();
-            }
-        }
     }
 
     private UiNode Child(string name, float width, float height)

@@ -1,4 +1,5 @@
 using Tessera.Engine.Core;
+using Tessera.Engine.Hosting;
 
 namespace Tessera.Game.Configs;
 
@@ -7,6 +8,7 @@ namespace Tessera.Game.Configs;
 /// calls the handlers attached when it began, in attach order, synchronously on the main thread, and a
 /// raise without handlers does nothing. A failing handler ends the raise and the failure reaches the raiser.
 /// </summary>
+[EventChannel]
 public sealed class GameEvents : Component
 {
     public static Action? GameOver;

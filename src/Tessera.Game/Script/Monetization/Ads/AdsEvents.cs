@@ -1,4 +1,5 @@
 using Tessera.Engine.Core;
+using Tessera.Engine.Hosting;
 
 namespace Tessera.Game.Ads;
 
@@ -7,6 +8,7 @@ namespace Tessera.Game.Ads;
 /// calls the handlers attached when it began, in attach order, synchronously on the main thread, and a raise
 /// without handlers does nothing.
 /// </summary>
+[EventChannel]
 public sealed class AdsEvents : Component
 {
     /// <summary>The game's rewarded placement finished showing, whatever the result.</summary>

@@ -1,3 +1,4 @@
+using Tessera.Engine.Hosting;
 using Tessera.Game.Economics.DTO;
 using Tessera.Services.Economy;
 
@@ -9,6 +10,7 @@ namespace Tessera.Game.Economics;
 /// without handlers does nothing, and a failing handler ends the raise. Names ending in LoadedCloud/Loaded announce
 /// a hosted value, UpdateCloud ask for a write, UpdateDisplay tell views to redraw from the player data.
 /// </summary>
+[EventChannel]
 public static class PersistenceEvents
 {
     public static Action<long>? OnPlayerCoinAmountLoadedCloud;

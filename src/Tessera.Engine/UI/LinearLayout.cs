@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tessera.Engine.Core;
 
-namespace Tessera.Engine.UI.Authoring;
+namespace Tessera.Engine.UI;
 
 public enum LayoutDirection
 {

@@ -1,6 +1,6 @@
 using Tessera.Engine.Core;
 
-namespace Tessera.Engine.UI.Authoring;
+namespace Tessera.Engine.UI;
 
 /// <summary>How a child of a <see cref="LinearLayout"/> takes its size from the container.</summary>
 public sealed class LayoutItem : Component
