@@ -100,7 +100,10 @@ public sealed class DesktopDrawingTests : IDisposable
         Assert.InRange(drawn, 6, 24);
     }
 
-    private static System.Numerics.Vector2 MenuPoint(string name)
+    // Built headless alone among the window tests' such builds: a new host clears the static channels.
+    private static System.Numerics.Vector2 MenuPoint(string name) => HeadlessScenes.Read(() => ReadMenuPoint(name));
+
+    private static System.Numerics.Vector2 ReadMenuPoint(string name)
     {
         using var context = GameContext.Load(Path.Combine(AppContext.BaseDirectory, "Assets"));
         using var host = new HeadlessHost(new SceneBuildList().Add(MainMenuScene.Name, scene => MainMenuScene.Build(scene, context)));
@@ -109,7 +112,9 @@ public sealed class DesktopDrawingTests : IDisposable
     }
 
     /// <summary>The window pixel of the play button's top-left corner and its corner radius in pixels, at half scale.</summary>
-    private static ((int X, int Y) Corner, int Radius) PlayButtonCorner()
+    private static ((int X, int Y) Corner, int Radius) PlayButtonCorner() => HeadlessScenes.Read(ReadPlayButtonCorner);
+
+    private static ((int X, int Y) Corner, int Radius) ReadPlayButtonCorner()
     {
         using var context = GameContext.Load(Path.Combine(AppContext.BaseDirectory, "Assets"));
         MainMenuParts? menu = null;

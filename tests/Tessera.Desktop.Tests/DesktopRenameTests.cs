@@ -67,7 +67,9 @@ public sealed class DesktopRenameTests : IDisposable
         return command.ExecuteScalar() as string;
     }
 
-    private static Vector2 RenameButton()
+    private static Vector2 RenameButton() => HeadlessScenes.Read(ReadRenameButton);
+
+    private static Vector2 ReadRenameButton()
     {
         using var context = GameContext.Load(Path.Combine(AppContext.BaseDirectory, "Assets"));
         MainMenuParts? menu = null;

@@ -7,7 +7,11 @@ namespace Tessera.Desktop.Tests;
 public sealed class EarlyServicesTests
 {
     [Fact]
-    public void The_kit_made_while_the_window_opens_serves_the_game_on_its_data_folder_and_logs_into_its_host()
+    public void The_kit_made_while_the_window_opens_serves_the_game_on_its_data_folder_and_logs_into_its_host() =>
+        // A new host clears the static channels; the window tests' headless builds must not overlap it.
+        HeadlessScenes.Read(ServesTheGameOnItsDataFolder);
+
+    private static bool ServesTheGameOnItsDataFolder()
     {
         using var host = new HeadlessHost();
         using var early = new EarlyServices();
@@ -25,6 +29,7 @@ public sealed class EarlyServicesTests
         Assert.Equal(host.DataFolder, kit.DataFolder);
         Assert.True(File.Exists(Path.Combine(host.DataFolder, "services.db")));
         Assert.True(host.Log.Contains("[services] Game services initialised."));
+        return true;
     }
 
     // The services answer from the thread pool: frames with a short real pause each, as a guard, not a speed check.

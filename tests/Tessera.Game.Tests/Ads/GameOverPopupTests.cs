@@ -230,7 +230,7 @@ public sealed class GameOverPopupTests
         table.Run(0.5);
 
         var popup = table.GameOver.Popup;
-        var layout = popup.Get<Tessera.Engine.UI.Authoring.LinearLayout>();
+        var layout = popup.Get<Tessera.Engine.UI.LinearLayout>();
         var shown = popup.Children.Where(part => part.ActiveSelf).Select(part => part.Transform.WorldRect).ToList();
         var giveUp = table.GameOver.GiveUpButton.Object.Transform.WorldRect;
         Assert.Equal(giveUp, shown[^1]);
