@@ -1,3 +1,4 @@
+using Tessera.Tests.Shared;
 namespace Tessera.Ads.Tests;
 
 public class SettingsTests
@@ -115,28 +116,16 @@ public class SettingsFuzzTests
     [Fact]
     public void Damaged_settings_are_read_or_refused_with_the_settings_error_only()
     {
-        string[] pieces = ["\\uD800", "\\uDC00", "\\uD83D\\uDE00", "\\", "\"", "{", "}", "[", "]", ",", ":", "1e999", "-0", "null", "true", "\u00e9", "//", "/*"];
+        string[] pieces = [.. JsonDamage.Pieces, "//", "/*"];
         var random = new Random(7101);
         var refused = 0;
         for (var round = 0; round < 30_000; round++)
         {
-            var text = new System.Text.StringBuilder(Valid);
-            for (var changes = random.Next(1, 4); changes > 0; changes--)
-            {
-                var at = random.Next(text.Length);
-                if (random.Next(2) == 0)
-                {
-                    text.Insert(at, pieces[random.Next(pieces.Length)]);
-                }
-                else
-                {
-                    text[at] = (char)random.Next(32, 127);
-                }
-            }
+            var text = JsonDamage.Damage(Valid, random, pieces);
 
             try
             {
-                AdsSettings.Parse(text.ToString());
+                AdsSettings.Parse(text);
             }
             catch (AdsSettingsException)
             {

@@ -1,3 +1,4 @@
+using Tessera.Tests.Shared;
 using System.Text;
 using System.Text.Json;
 using Tessera.Game.OrviaServices.LeaderBoard;
@@ -58,27 +59,14 @@ public sealed class LeaderboardPageTests
     public void Damaged_page_text_is_read_or_refused_as_a_format_failure_only()
     {
         const string Page = """{"offset":0,"limit":50,"total":2,"results":[{"playerId":"a","playerName":"Ann#1","rank":0,"score":7.9,"tier":"gold","updatedTime":"2027-01-01T00:00:00Z","metadata":"{}"},{"playerId":"b","playerName":"Bo#2","rank":1,"score":3}]}""";
-        string[] pieces = ["\\uD800", "\\uDC00", "\\uD83D\\uDE00", "\\", "\"", "{", "}", "[", "]", ",", ":", "1e999", "-0", "null", "true", "\u00e9"];
-        var random = new Random(5106);
+                var random = new Random(5106);
         for (var round = 0; round < 50_000; round++)
         {
-            var text = new StringBuilder(Page);
-            for (var changes = random.Next(1, 4); changes > 0; changes--)
-            {
-                var at = random.Next(text.Length);
-                if (random.Next(2) == 0)
-                {
-                    text.Insert(at, pieces[random.Next(pieces.Length)]);
-                }
-                else
-                {
-                    text[at] = (char)random.Next(32, 127);
-                }
-            }
+            var text = JsonDamage.Damage(Page, random, JsonDamage.Pieces);
 
             try
             {
-                var record = LeaderboardScorePageDTO.FromJson(text.ToString());
+                var record = LeaderboardScorePageDTO.FromJson(text);
                 Assert.All(record.Results ?? [], entry => Assert.True(entry.PlayerName is null || !HasBrokenHalf(entry.PlayerName)));
             }
             catch (FormatException)
