@@ -182,6 +182,43 @@ public abstract class SignInTests(TestBackend backend) : IDisposable
     }
 
     [SkippableTheory]
+    [InlineData("named pipe")]
+    [InlineData("/dev/zero")]
+    public async Task A_session_path_that_is_no_regular_file_is_kept_aside_without_waiting_and_a_new_player_signs_in(string what)
+    {
+        var first = await _kit.StartAsync();
+        var oldPlayer = first.SignIn.PlayerId;
+        var file = Path.Combine(_kit.Folder, "services-session.token");
+        File.Delete(file);
+        if (what == "named pipe")
+        {
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [file]);
+            mkfifo.WaitForExit();
+            Assert.Equal(0, mkfifo.ExitCode);
+        }
+        else
+        {
+            File.CreateSymbolicLink(file, what);
+        }
+
+        // A guard against an open that waits for a writer or a read without end, not a speed check.
+        var restarting = _kit.RestartAsync();
+        if (await Task.WhenAny(restarting, Task.Delay(TimeSpan.FromSeconds(30))) != restarting)
+        {
+            using (File.OpenWrite(file))
+            {
+            }
+
+            Assert.Fail($"Signing in with a session path that is {what} did not return.");
+        }
+
+        var restarted = await restarting;
+        Assert.True(restarted.SignIn.IsSignedIn);
+        Assert.NotEqual(oldPlayer, restarted.SignIn.PlayerId);
+        Assert.Single(Directory.GetFileSystemEntries(_kit.Folder, "services-session.token.damaged-*"));
+    }
+
+    [SkippableTheory]
     [InlineData("emptied")]
     [InlineData("deleted")]
     [InlineData("replaced by another")]

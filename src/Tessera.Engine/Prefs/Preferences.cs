@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Tessera.Engine.App;
 using Tessera.Engine.Diagnostics;
+using Tessera.Shared;
 
 namespace Tessera.Engine.Prefs;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tessera.Services.Core;
+using Tessera.Shared;
 
 namespace Tessera.Services.SignIn;
 
@@ -44,21 +45,16 @@ internal sealed class SessionTokenStore
         byte[] bytes;
         try
         {
-            using var stream = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.Read);
-            bytes = new byte[MaxFileBytes + 1];
-            var length = 0;
-            int read;
-            while (length < bytes.Length && (read = stream.Read(bytes, length, bytes.Length - length)) > 0)
-            {
-                length += read;
-            }
-
-            if (length > MaxFileBytes)
-            {
-                return StoredSession.Unusable($"it is longer than {MaxFileBytes} bytes");
-            }
-
-            Array.Resize(ref bytes, length);
+            // A named pipe or a device in its place is never waited on nor read without end.
+            bytes = RegularFile.ReadAll(FilePath, MaxFileBytes);
+        }
+        catch (OddFileException odd) when (odd.IsRegular)
+        {
+            return StoredSession.Unusable($"it is longer than {MaxFileBytes} bytes");
+        }
+        catch (OddFileException odd)
+        {
+            return StoredSession.Unusable(odd.Reason);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

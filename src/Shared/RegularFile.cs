@@ -1,12 +1,13 @@
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 
-namespace Tessera.Engine.Prefs;
+namespace Tessera.Shared;
 
 /// <summary>
 /// Reads a whole file only when it is a regular one of bounded size, and never blocks: a named pipe, a device such
 /// as /dev/zero or a directory is refused without reading, and a read stops one byte past the limit. Refusals are
-/// <see cref="OddFileException"/>; the failures of an ordinary read keep their usual exception types.
+/// <see cref="OddFileException"/>; the failures of an ordinary read keep their usual exception types. Compiled
+/// into the engine (preferences) and the services kit (the session file).
 /// </summary>
 internal static class RegularFile
 {
