@@ -44,7 +44,8 @@ internal sealed record CanvasPoints(
         var close = HeadlessHost.PointOf(presenter.Rewarded!.CloseButton!.Object);
         host.Load(GameScene.Name);
         var commands = host.Get("DeveloperCommands");
-        Vector2 Command(string name) => HeadlessHost.PointOf(commands.FindChild(name) ?? throw new InvalidOperationException($"No developer command '{name}' among {string.Join(", ", commands.Children.Select(child => child.Name))}."));
+        // The strip names each button after its command's label, not by the label itself.
+        Vector2 Command(string label) => HeadlessHost.PointOf(commands.FindChild(SceneScreen.ButtonName(label)) ?? throw new InvalidOperationException($"No developer command '{label}' among {string.Join(", ", commands.Children.Select(child => child.Name))}."));
         Vector2[] slots = [.. GameScene.SlotPositions.Select(slot => Centre + new Vector2(slot.X, slot.Y))];
         return new CanvasPoints(play, coinShop, watch, close, Command("TestOnRewardedGameAdShowed"), Command("TestAddScores"), Command("TestAddCoinToPlayer"), slots);
     }
