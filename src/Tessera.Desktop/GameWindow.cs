@@ -4,7 +4,6 @@ using Raylib_cs;
 using Tessera.Engine.App;
 using Tessera.Engine.Hosting;
 using Tessera.Engine.Scenes;
-using Tessera.Engine.UI;
 using Tessera.Feedback.Loading;
 
 namespace Tessera.Desktop;

@@ -94,6 +94,7 @@ public sealed class PlayerDataManager : Component
         {
             return;
         }
+
         LoadCoinAmountLocally();
         LoadCurrentSelecteSkin();
         unconfirmedCoins = Host.Preferences.GetInt(UnconfirmedCoinsKey, 0);
